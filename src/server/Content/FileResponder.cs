@@ -62,6 +62,11 @@ internal static class FileResponder
                 response.Headers.ContentRange = $"bytes {first}-{last}/{length}";
             }
 
+            if (fault?.DropAfterBytes is not null)
+            {
+                response.Headers.Connection = "close";
+            }
+
             file.Position = first;
             await CopyAsync(context, file, count, fault, log, record);
         }
@@ -145,12 +150,16 @@ internal static class FileResponder
         }
     }
 
+    /// <summary>Ends the response short of its length: what was written reaches the client, then the connection closes.</summary>
+    /// <remarks>
+    /// Aborting would discard bytes still queued for the socket; returning short with "Connection: close"
+    /// makes the HTTP layer deliver them and close the connection without completing the body.
+    /// </remarks>
     private static async Task DropAsync(HttpContext context, RequestLog log, RequestRecord record)
     {
         await context.Response.Body.FlushAsync(context.RequestAborted);
         record.MarkAborted();
         log.Finish(record);
-        context.Abort();
     }
 
     private static void Invert(Span<byte> bytes)
