@@ -46,6 +46,23 @@ public sealed class FileServingTests(ServerFixture fixture) : IClassFixture<Serv
     }
 
     [Fact]
+    public async Task OffsetsPastFourGibibytesWork()
+    {
+        const long length = (5L << 30) + 10; // sparse: no disk space used
+        var path = Path.Combine(_f.Content.Root, "huge.ab");
+        using (var file = File.Create(path))
+        {
+            file.SetLength(length);
+        }
+
+        var reply = await RawHttp.GetAsync(_f.Server.BaseUrl, "/huge.ab", $"bytes={length - 4}-");
+
+        Assert.Equal(206, reply.Status);
+        Assert.Equal($"bytes {length - 4}-{length - 1}/{length}", reply.Headers["Content-Range"]);
+        Assert.Equal(new byte[4], reply.Body);
+    }
+
+    [Fact]
     public async Task ClosedRangeGivesThatSlice()
     {
         var bytes = _f.Content.Add("closed.ab", 100, seed: 3);
