@@ -1,1 +1,3 @@
-return 0;
+using Corvel.Tools.Cli;
+
+return ContentTool.Run(args, Console.Out, Console.Error);

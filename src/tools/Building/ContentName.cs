@@ -1,0 +1,49 @@
+namespace Corvel.Tools.Building;
+
+/// <summary>The rule for names that become paths below a root: relative, "/" between folders, no way out.</summary>
+public static class ContentName
+{
+    /// <summary>Why the name cannot stand below a root, or null when it can.</summary>
+    public static string? Problem(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (name.Length == 0)
+        {
+            return "the name is empty";
+        }
+        if (name.Contains('\\'))
+        {
+            return "the name contains a backslash; folders are separated by \"/\"";
+        }
+        if (name.Contains('\0'))
+        {
+            return "the name contains a NUL character";
+        }
+        if (name.StartsWith('/') || Path.IsPathRooted(name) || (name.Length >= 2 && name[1] == ':'))
+        {
+            return "the name is absolute";
+        }
+        foreach (var segment in name.Split('/'))
+        {
+            if (segment.Length == 0)
+            {
+                return "the name has an empty folder segment";
+            }
+            if (segment is "." or "..")
+            {
+                return $"the name has a \"{segment}\" segment";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Throws <see cref="ContentToolException"/> naming the fault when the name cannot stand below a root.</summary>
+    public static void Check(string name, string what)
+    {
+        var problem = Problem(name);
+        if (problem is not null)
+        {
+            throw new ContentToolException($"{what} \"{name}\": {problem}.");
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using Corvel.Tools.Building;
+
+namespace Corvel.Tools.Bundles;
+
+/// <summary>Writes a bundle: a zip archive whose entries are named assets, byte for byte the same for the same input.</summary>
+/// <remarks>
+/// Entries keep the order in which they were added; the entry name is the asset name. A binary asset is the
+/// entry's bytes, an object template the entry's JSON text in UTF-8 without a byte-order mark. Every entry
+/// carries the same fixed time stamp and no file attributes, so nothing of the machine or the hour leaks in.
+/// </remarks>
+public sealed class BundleWriter
+{
+    /// <summary>The time stamp of every entry: the earliest time a zip entry can record.</summary>
+    public static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private readonly List<(string Name, byte[] Bytes)> _entries = [];
+    private readonly HashSet<string> _names = new(StringComparer.Ordinal);
+
+    /// <summary>The asset names added so far, in order.</summary>
+    public IEnumerable<string> Names => _entries.Select(e => e.Name);
+
+    /// <summary>Adds a binary asset; throws <see cref="ContentToolException"/> for a bad or repeated name.</summary>
+    public void Add(string name, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(bytes);
+        ContentName.Check(name, "The asset name");
+        if (!_names.Add(name))
+        {
+            throw new ContentToolException($"The asset name \"{name}\" occurs twice.");
+        }
+        _entries.Add((name, bytes));
+    }
+
+    /// <summary>Adds an object template; the text must be one JSON value.</summary>
+    public void AddTemplate(string name, string json)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(json);
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentToolException($"The template \"{name}\" is not valid JSON: {e.Message}", e);
+        }
+        Add(name, Utf8.GetBytes(json));
+    }
+
+    /// <summary>The bundle's bytes.</summary>
+    public byte[] ToArray()
+    {
+        using var output = new MemoryStream();
+        WriteTo(output);
+        return output.ToArray();
+    }
+
+    /// <summary>Writes the bundle to a stream, which stays open.</summary>
+    public void WriteTo(Stream output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true, entryNameEncoding: Utf8);
+        foreach (var (name, bytes) in _entries)
+        {
+            var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
+            entry.LastWriteTime = EntryTime;
+            entry.ExternalAttributes = 0;
+            using var stream = entry.Open();
+            stream.Write(bytes);
+        }
+    }
+
+    /// <summary>Writes the bundle to a file through a temporary file beside it, replacing any earlier file whole.</summary>
+    public void WriteFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(folder))
+        {
+            throw new ContentToolException($"The folder of \"{path}\" does not exist.");
+        }
+        if (Directory.Exists(full))
+        {
+            throw new ContentToolException($"The output \"{path}\" is a folder.");
+        }
+        var temp = Path.Combine(folder, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            File.WriteAllBytes(temp, ToArray());
+            File.Move(temp, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentToolException($"Writing \"{path}\" failed: {e.Message}", e);
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
+    }
+}
