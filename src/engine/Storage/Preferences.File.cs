@@ -1,0 +1,107 @@
+using System.Text.Json;
+using Corvel.Engine.Logging;
+
+namespace Corvel.Engine.Storage;
+
+public static partial class Preferences
+{
+    private static void ReadFile(string folder)
+    {
+        var path = Path.Combine(folder, FileName);
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return;
+            }
+
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The preferences file {path} cannot be read ({ex.Message}); starting with no preferences.");
+            return;
+        }
+
+        var problem = Parse(bytes);
+        if (problem != null)
+        {
+            _values.Clear();
+            Log.Warning($"The preferences file {path} is damaged ({problem}); starting with no preferences.");
+        }
+    }
+
+    private static string? Parse(byte[] bytes)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return "not a JSON object";
+            }
+
+            foreach (var property in doc.RootElement.EnumerateObject())
+            {
+                switch (property.Value.ValueKind)
+                {
+                    case JsonValueKind.String:
+                        _values[property.Name] = property.Value.GetString()!;
+                        break;
+                    case JsonValueKind.Number when property.Value.TryGetInt32(out var number):
+                        _values[property.Name] = number;
+                        break;
+                    default:
+                        return $"the value of '{property.Name}' is neither a string nor a 32-bit integer";
+                }
+            }
+
+            return null;
+        }
+        catch (JsonException ex)
+        {
+            return ex.Message;
+        }
+    }
+
+    private static bool WriteFile(string folder)
+    {
+        var path = Path.Combine(folder, FileName);
+        var temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+                {
+                    writer.WriteStartObject();
+                    foreach (var (key, value) in _values)
+                    {
+                        if (value is int number)
+                        {
+                            writer.WriteNumber(key, number);
+                        }
+                        else
+                        {
+                            writer.WriteString(key, (string)value);
+                        }
+                    }
+
+                    writer.WriteEndObject();
+                }
+
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The preferences cannot be saved to {path}: {ex.Message}");
+            return false;
+        }
+    }
+}
