@@ -53,6 +53,7 @@ public sealed class DownloadBuffer
     /// <summary>Copies <paramref name="destination"/>.Length received bytes starting at <paramref name="offset"/>.</summary>
     public void CopyTo(long offset, Span<byte> destination)
     {
+        ThrowIfReleased();
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         if (offset + destination.Length > Length)
         {
@@ -78,6 +79,7 @@ public sealed class DownloadBuffer
     public long WriteTo(Stream destination, long offset)
     {
         ArgumentNullException.ThrowIfNull(destination);
+        ThrowIfReleased();
         var end = Length;
         var position = offset;
         while (position < end)
@@ -98,6 +100,7 @@ public sealed class DownloadBuffer
     /// <summary>A new array holding every byte received so far (a full copy; use it once, not per frame).</summary>
     public byte[] GetData()
     {
+        ThrowIfReleased();
         var length = Length;
         if (length > Array.MaxLength)
         {
