@@ -173,7 +173,7 @@ public sealed partial class RaylibRenderer
     }
 
     /// <summary>Which face draws a character: the first in the chain that has it, else the built-in font, a box, or nothing.</summary>
-    private int SlotOf(int cp)
+    internal int SlotOf(int cp)
     {
         if (_slotOf.TryGetValue(cp, out int slot))
         {
