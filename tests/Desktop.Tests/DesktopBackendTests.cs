@@ -69,6 +69,32 @@ public class DesktopBackendTests
     }
 
     [DisplayFact]
+    public void NewCharactersJoinTheAtlasOnceInAFrameAndTheRestAtTheNextFrame()
+    {
+        using var backend = Open(new DesktopOptions { Width = 320, Height = 120 });
+        var r = backend.RaylibRenderer;
+        Vector2 first = default, later = default;
+        void Draw()
+        {
+            r.DrawText("甲乙", new Vector2(4, 4), new TextStyle(24, false, Color.White));
+            later = r.MeasureText("丙il", 24, false);
+            r.DrawText("丙il", new Vector2(4, 40), new TextStyle(24, false, Color.White));
+        }
+
+        backend.BeginFrame();
+        backend.Render(Draw);
+        first = later;
+        int afterFirstFrame = r.GlyphBatches;
+        backend.BeginFrame();
+        backend.Render(Draw);
+
+        Assert.Equal(1, afterFirstFrame);
+        Assert.Equal(2, r.GlyphBatches);
+        Assert.Equal(new Vector2(48, later.Y), first); // estimated: an em for the wide character, half an em for each narrow one
+        Assert.InRange(later.X, 30, 44); // measured from the real glyphs once they are in: "i" and "l" are thin
+    }
+
+    [DisplayFact]
     public void WithoutFontsTextDrawsWithTheBuiltInFontAndWarnsOnce()
     {
         using var temp = new TempFolder();
