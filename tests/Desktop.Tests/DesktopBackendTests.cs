@@ -184,6 +184,7 @@ public class DesktopBackendTests
             r.FillRect(new Rect(0, 0, 300, 200), Color.FromBytes(255, 255, 0));
             r.PopClip();
             r.PopClip();
+            r.DrawTexturePart(box, new Rect(0, 0, 8, 8), new Rect(200, 150, 40, 20), new Vector2(220, 160), 90, Color.White);
         });
         backend.TakeScreenshot(temp.File("clip.png"));
 
@@ -195,6 +196,8 @@ public class DesktopBackendTests
             AssertPixel(image, 175, 25, 0, 0, 0); // inside the first clip only
             AssertPixel(image, 100, 75, 0, 0, 0); // inside the second clip only
             AssertPixel(image, 220, 75, 0, 0, 0);
+            AssertPixel(image, 220, 145, 0, 0, 255); // the part turned upright about its centre
+            AssertPixel(image, 205, 160, 0, 0, 0);
         }
         finally
         {
