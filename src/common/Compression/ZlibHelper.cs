@@ -3,7 +3,7 @@ using System.Text;
 using Corvel.Engine.Logging;
 
 /// <summary>Zlib (RFC 1950) compression of whole buffers, their Base64 forms, and gzip (RFC 1952) inflation.</summary>
-public class ZlibHelper
+public partial class ZlibHelper
 {
     private const int CopyBlock = 2000;
     private const int GzipBlock = 65535;
@@ -27,7 +27,8 @@ public class ZlibHelper
                 CopyStream(input, deflater);
             }
 
-            return output.ToArray();
+            // The platform deflater writes nothing at all for no input; a caller still needs a whole stream.
+            return output.Length == 0 ? EmptyStream(CompressRate) : output.ToArray();
         }
         catch (Exception ex) when (ex is ArgumentException or IOException or InvalidOperationException or NotSupportedException)
         {
@@ -51,7 +52,9 @@ public class ZlibHelper
             CopyStream(inflater, output);
         }
 
-        return output.ToArray();
+        var inflated = output.ToArray();
+        EnsureZlibComplete(CompressedBytes, inflated);
+        return inflated;
     }
 
     /// <summary>Inflates gzip data; absent on any failure, which goes to the engine's error log.</summary>
@@ -69,6 +72,7 @@ public class ZlibHelper
                 output.Write(block, 0, read);
             }
 
+            EnsureGzipComplete(compressedData!, output.Length);
             return output.ToArray();
         }
         catch (InvalidDataException ex)
