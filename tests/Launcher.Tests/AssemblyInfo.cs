@@ -1,0 +1,2 @@
+// The launcher keeps process-wide state (settings, version tables, preferences, the content URL).
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
