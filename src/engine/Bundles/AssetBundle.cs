@@ -1,0 +1,132 @@
+using System.IO.Compression;
+using System.Text;
+using Corvel.Engine.Logging;
+
+namespace Corvel.Engine.Bundles;
+
+/// <summary>An open bundle of named assets: a zip archive whose entries are the assets.</summary>
+/// <remarks>
+/// The file stays open until <see cref="Unload"/>. Names are compared exactly. A binary asset is the entry's
+/// bytes; an object template is the entry's JSON text. Bundles are used from the main thread; reads from
+/// one bundle are serialised, so another thread reading it is safe but waits.
+/// </remarks>
+public sealed class AssetBundle : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, ZipArchiveEntry> _entries;
+    private ZipArchive? _archive;
+
+    private AssetBundle(string path, ZipArchive archive, Dictionary<string, ZipArchiveEntry> entries)
+    {
+        Path = path;
+        _archive = archive;
+        _entries = entries;
+    }
+
+    /// <summary>The file path the bundle was opened from.</summary>
+    public string Path { get; }
+
+    /// <summary>False once the bundle has been unloaded.</summary>
+    public bool IsLoaded => _archive != null;
+
+    /// <summary>Opens a bundle file; null, with one error line naming the path, when it is missing or not a bundle.</summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        FileStream? file = null;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
+            var entries = new Dictionary<string, ZipArchiveEntry>(archive.Entries.Count, StringComparer.Ordinal);
+            foreach (var entry in archive.Entries)
+            {
+                if (!entries.TryAdd(entry.FullName, entry))
+                {
+                    archive.Dispose();
+                    Log.Error($"Cannot open asset bundle \"{path}\": the asset \"{entry.FullName}\" appears twice.");
+                    return null;
+                }
+            }
+
+            return new AssetBundle(path, archive, entries);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
+        {
+            file?.Dispose();
+            Log.Error($"Cannot open asset bundle \"{path}\": {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The bytes of the named binary asset; null when there is none of that name or it is damaged (logged).</summary>
+    public byte[]? LoadAsset(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (_gate)
+        {
+            ThrowIfUnloaded();
+            if (!_entries.TryGetValue(name, out var entry))
+            {
+                return null;
+            }
+
+            try
+            {
+                return ReadEntry(entry);
+            }
+            catch (InvalidDataException ex)
+            {
+                Log.Error($"Cannot read asset \"{name}\" of bundle \"{Path}\": {ex.Message}");
+                return null;
+            }
+        }
+    }
+
+    /// <summary>The JSON text of the named object template; null when there is none of that name or it is damaged (logged).</summary>
+    public string? LoadTemplateText(string name)
+    {
+        var bytes = LoadAsset(name);
+        return bytes == null ? null : Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>Closes the bundle; assets already loaded stay valid. Calling it again does nothing.</summary>
+    public void Unload()
+    {
+        lock (_gate)
+        {
+            _archive?.Dispose();
+            _archive = null;
+            _entries.Clear();
+        }
+    }
+
+    /// <summary>Same as <see cref="Unload"/>.</summary>
+    public void Dispose() => Unload();
+
+    private static byte[] ReadEntry(ZipArchiveEntry entry)
+    {
+        if (entry.Length > Array.MaxLength)
+        {
+            throw new InvalidDataException($"The asset of {entry.Length} bytes is too large.");
+        }
+
+        var data = GC.AllocateUninitializedArray<byte>((int)entry.Length);
+        using var stream = entry.Open();
+        stream.ReadExactly(data);
+        if (stream.ReadByte() >= 0)
+        {
+            throw new InvalidDataException("The asset is longer than its recorded size.");
+        }
+
+        return data;
+    }
+
+    private void ThrowIfUnloaded()
+    {
+        if (_archive == null)
+        {
+            throw new ObjectDisposedException(nameof(AssetBundle), $"The asset bundle \"{Path}\" has been unloaded.");
+        }
+    }
+}

@@ -1,0 +1,216 @@
+namespace Corvel.Engine.Networking;
+
+/// <summary>The in-memory body of a request, kept in chunks so that reading what has arrived copies nothing.</summary>
+/// <remarks>
+/// The transfer thread appends; the main thread reads. Bytes below <see cref="Length"/> never change once
+/// written, so a reader can take spans of them while the transfer goes on. Reads after the owning request
+/// was disposed throw <see cref="ObjectDisposedException"/>.
+/// </remarks>
+public sealed class DownloadBuffer
+{
+    /// <summary>The largest body a request takes in: 2 GiB.</summary>
+    public const long MaxLength = 1L << 31;
+
+    private const int ChunkShift = 20;
+    private const int ChunkSize = 1 << ChunkShift;
+    private const int ChunkMask = ChunkSize - 1;
+    private const int FirstChunkMinimum = 16 * 1024;
+
+    private readonly object _gate = new();
+    private byte[][] _chunks = new byte[4][];
+    private int _chunkCount;
+    private int _firstChunkSize = FirstChunkMinimum;
+    private long _length;
+    private volatile bool _released;
+
+    internal DownloadBuffer()
+    {
+    }
+
+    /// <summary>The number of bytes received so far; grows while the transfer runs.</summary>
+    public long Length => Volatile.Read(ref _length);
+
+    /// <summary>The contiguous received bytes from <paramref name="offset"/> to the end of their chunk or of the data.</summary>
+    /// <remarks>Empty when <paramref name="offset"/> equals <see cref="Length"/>; loop to read everything.</remarks>
+    public ReadOnlySpan<byte> GetSpan(long offset)
+    {
+        var length = Length;
+        var chunks = Volatile.Read(ref _chunks);
+        ThrowIfReleased();
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, length);
+        if (offset == length)
+        {
+            return default;
+        }
+
+        var index = (int)(offset >> ChunkShift);
+        var start = (int)(offset & ChunkMask);
+        var end = Math.Min(length, ((long)index + 1) << ChunkShift);
+        return chunks[index].AsSpan(start, (int)(end - offset));
+    }
+
+    /// <summary>Copies <paramref name="destination"/>.Length received bytes starting at <paramref name="offset"/>.</summary>
+    public void CopyTo(long offset, Span<byte> destination)
+    {
+        ThrowIfReleased();
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        if (offset + destination.Length > Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(destination), "The range reaches past the bytes received so far.");
+        }
+
+        while (!destination.IsEmpty)
+        {
+            var span = GetSpan(offset);
+            if (span.Length > destination.Length)
+            {
+                span = span[..destination.Length];
+            }
+
+            span.CopyTo(destination);
+            destination = destination[span.Length..];
+            offset += span.Length;
+        }
+    }
+
+    /// <summary>Writes the received bytes from <paramref name="offset"/> to the current end into <paramref name="destination"/>.</summary>
+    /// <returns>The number of bytes written.</returns>
+    public long WriteTo(Stream destination, long offset)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        ThrowIfReleased();
+        var end = Length;
+        var position = offset;
+        while (position < end)
+        {
+            var span = GetSpan(position);
+            if (position + span.Length > end)
+            {
+                span = span[..(int)(end - position)];
+            }
+
+            destination.Write(span);
+            position += span.Length;
+        }
+
+        return end - offset;
+    }
+
+    /// <summary>A new array holding every byte received so far (a full copy; use it once, not per frame).</summary>
+    public byte[] GetData()
+    {
+        ThrowIfReleased();
+        var length = Length;
+        if (length > Array.MaxLength)
+        {
+            throw new InvalidOperationException($"The body of {length} bytes is too large for one array; read it with GetSpan or WriteTo.");
+        }
+
+        var data = GC.AllocateUninitializedArray<byte>((int)length);
+        CopyTo(0, data);
+        return data;
+    }
+
+    /// <summary>Sizes the first chunk for a body whose length the response announced.</summary>
+    internal void Reserve(long expectedLength)
+    {
+        lock (_gate)
+        {
+            if (_chunkCount == 0 && expectedLength > 0)
+            {
+                _firstChunkSize = (int)Math.Min(expectedLength, ChunkSize);
+            }
+        }
+    }
+
+    /// <summary>Free space to receive into; empty when the buffer is full or released.</summary>
+    internal Memory<byte> GetWriteMemory()
+    {
+        lock (_gate)
+        {
+            var length = _length;
+            if (_released || length >= MaxLength)
+            {
+                return Memory<byte>.Empty;
+            }
+
+            var index = (int)(length >> ChunkShift);
+            var inChunk = (int)(length & ChunkMask);
+            if (index == _chunkCount)
+            {
+                AddChunk(GC.AllocateUninitializedArray<byte>(index == 0 ? _firstChunkSize : ChunkSize));
+            }
+            else if (index == 0 && inChunk == _chunks[0].Length)
+            {
+                GrowFirstChunk(inChunk);
+            }
+
+            var chunk = _chunks[index];
+            return chunk.AsMemory(inChunk, (int)Math.Min(chunk.Length - inChunk, MaxLength - length));
+        }
+    }
+
+    /// <summary>Publishes <paramref name="count"/> bytes written into the memory from <see cref="GetWriteMemory"/>.</summary>
+    internal void Advance(int count)
+    {
+        lock (_gate)
+        {
+            if (!_released)
+            {
+                Volatile.Write(ref _length, _length + count);
+            }
+        }
+    }
+
+    /// <summary>Drops every chunk; later writes are ignored and reads throw.</summary>
+    internal void Release()
+    {
+        lock (_gate)
+        {
+            _released = true;
+            Volatile.Write(ref _chunks, []);
+            _chunkCount = 0;
+            Volatile.Write(ref _length, 0);
+        }
+    }
+
+    internal bool IsReleased => _released;
+
+    private void AddChunk(byte[] chunk)
+    {
+        var table = _chunks;
+        if (_chunkCount == table.Length)
+        {
+            var bigger = new byte[table.Length * 2][];
+            Array.Copy(table, bigger, _chunkCount);
+            bigger[_chunkCount] = chunk;
+            Volatile.Write(ref _chunks, bigger);
+        }
+        else
+        {
+            // Readers reach the slot only after the length that covers it is published.
+            table[_chunkCount] = chunk;
+        }
+
+        _chunkCount++;
+    }
+
+    private void GrowFirstChunk(int used)
+    {
+        // Readers holding the old table keep a valid prefix, because the old array is never written again.
+        var grown = GC.AllocateUninitializedArray<byte>((int)Math.Min((long)used * 2, ChunkSize));
+        _chunks[0].AsSpan(0, used).CopyTo(grown);
+        var table = (byte[][])_chunks.Clone();
+        table[0] = grown;
+        Volatile.Write(ref _chunks, table);
+    }
+
+    private void ThrowIfReleased()
+    {
+        if (_released)
+        {
+            throw new ObjectDisposedException(nameof(HttpRequest), "The request was disposed and its body released.");
+        }
+    }
+}

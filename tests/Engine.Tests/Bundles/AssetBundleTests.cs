@@ -1,0 +1,144 @@
+using System.Text;
+using Corvel.Engine.Bundles;
+using Corvel.Engine.Logging;
+
+namespace Corvel.Engine.Tests.Bundles;
+
+public sealed class AssetBundleTests : IDisposable
+{
+    private const string Template = "{\"name\":\"入口\",\"components\":[{\"type\":\"Game.Entry\"}]}";
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "corvel-bundle-" + Guid.NewGuid().ToString("N"));
+
+    public AssetBundleTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void WrittenBundleRoundTripsAssetsAndTemplates()
+    {
+        var code = new byte[300_000];
+        new Random(5).NextBytes(code);
+        var path = Path.Combine(_folder, "game", "hotfix.assetbundle");
+        new AssetBundleWriter()
+            .AddAsset("Game.dll.bytes", code)
+            .AddAsset("empty.bytes", [])
+            .AddTemplate("prefabs/Entry.prefab", Template)
+            .WriteFile(path);
+
+        using var bundle = AssetBundle.LoadFromFile(path);
+
+        Assert.NotNull(bundle);
+        Assert.Equal(code, bundle.LoadAsset("Game.dll.bytes"));
+        Assert.Empty(bundle.LoadAsset("empty.bytes")!);
+        Assert.Equal(Template, bundle.LoadTemplateText("prefabs/Entry.prefab"));
+        Assert.Null(bundle.LoadAsset("game.dll.bytes")); // names are exact
+        Assert.Null(bundle.LoadAsset("Entry.prefab"));
+        Assert.Null(bundle.LoadTemplateText("missing"));
+        bundle.Unload();
+        Assert.False(bundle.IsLoaded);
+        Assert.Throws<ObjectDisposedException>(() => bundle.LoadAsset("Game.dll.bytes"));
+    }
+
+    [Fact]
+    public void ManyBundlesStayOpenTogether()
+    {
+        var bundles = new List<AssetBundle>();
+        for (var i = 0; i < 5; i++)
+        {
+            var path = Path.Combine(_folder, $"b{i}.assetbundle");
+            new AssetBundleWriter().AddAsset("n", [(byte)i]).WriteFile(path);
+            bundles.Add(AssetBundle.LoadFromFile(path)!);
+            bundles.Add(AssetBundle.LoadFromFile(path)!); // the same file twice, too
+        }
+
+        for (var i = 0; i < bundles.Count; i++)
+        {
+            Assert.Equal(new[] { (byte)(i / 2) }, bundles[i].LoadAsset("n"));
+        }
+
+        bundles[0].Unload();
+        Assert.Equal(new byte[] { 0 }, bundles[1].LoadAsset("n"));
+        bundles.ForEach(b => b.Unload());
+    }
+
+    [Fact]
+    public void WriterIsDeterministicWhateverTheOrderOfAdding()
+    {
+        var first = new AssetBundleWriter().AddAsset("b", [1, 2, 3]).AddTemplate("a.prefab", Template).AddAsset("c/d", [9]).ToArray();
+        var second = new AssetBundleWriter().AddAsset("c/d", [9]).AddAsset("b", [1, 2, 3]).AddTemplate("a.prefab", Template).ToArray();
+
+        Assert.Equal(first, second);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("folder/")]
+    public void WriterRefusesBadAndDuplicateNames(string name)
+    {
+        var writer = new AssetBundleWriter().AddAsset("x", [1]);
+
+        Assert.Throws<ArgumentException>(() => writer.AddAsset(name, [1]));
+        Assert.Throws<ArgumentException>(() => writer.AddAsset("x", [2]));
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("truncated")]
+    [InlineData("text")]
+    [InlineData("empty")]
+    public void UnreadableFileGivesNoBundleAndOneErrorNamingThePath(string kind)
+    {
+        var path = Path.Combine(_folder, kind + " file.assetbundle");
+        var valid = new AssetBundleWriter().AddAsset("big", new byte[50_000]).AddAsset("small", [1]).ToArray();
+        switch (kind)
+        {
+            case "truncated":
+                File.WriteAllBytes(path, valid[..(valid.Length / 2)]);
+                break;
+            case "text":
+                File.WriteAllText(path, "this is not a bundle\n", Encoding.UTF8);
+                break;
+            case "empty":
+                File.WriteAllBytes(path, []);
+                break;
+        }
+
+        var errors = CaptureErrorsNaming(path, () => Assert.Null(AssetBundle.LoadFromFile(path)));
+
+        Assert.Equal(1, errors);
+    }
+
+    /// <summary>Counts error lines that name <paramref name="path"/>; other tests' messages are ignored.</summary>
+    private static int CaptureErrorsNaming(string path, Action action)
+    {
+        var count = 0;
+        void Handler(string condition, string stackTrace, LogType type)
+        {
+            if (type == LogType.Error && condition.Contains(path, StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref count);
+            }
+        }
+
+        Log.MessageReceived += Handler;
+        try
+        {
+            action();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            // A message written off the main thread waits in the log's queue until someone delivers it.
+            while (Volatile.Read(ref count) == 0 && watch.Elapsed < TimeSpan.FromSeconds(5))
+            {
+                Log.DeliverPending();
+                Thread.Sleep(1);
+            }
+
+            Log.DeliverPending();
+            return Volatile.Read(ref count);
+        }
+        finally
+        {
+            Log.MessageReceived -= Handler;
+        }
+    }
+}
