@@ -14,9 +14,12 @@ public readonly partial struct StringSlice
     /// <summary>The pieces between separators in a new array; same rule as <see cref="SplitPoolList"/>.</summary>
     public StringSlice[] Split(char separator, int max = 100)
     {
-        var list = new List<StringSlice>();
+        // Split through a pooled list, so the only allocation is the array itself.
+        List<StringSlice>? list = PoolSliceList();
         SplitInto(list, separator, max);
-        return list.ToArray();
+        var pieces = list.ToArray();
+        DelSliceList(ref list);
+        return pieces;
     }
 
     /// <summary>An empty list of slices from the pool, or a new one.</summary>
