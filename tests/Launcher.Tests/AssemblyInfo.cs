@@ -1,2 +1,2 @@
-// The launcher keeps process-wide state (settings, version tables, preferences, the content URL).
+// The launcher's models, the engine loop, storage folders and preferences are process-wide.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
