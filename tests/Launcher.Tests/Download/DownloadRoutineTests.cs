@@ -184,7 +184,7 @@ public sealed class DownloadRoutineTests : DownloadTestBase
     public async Task FileIsFlushedOnceFlushSizeHasAccumulatedAndAtCompletion()
     {
         await using var gated = await GatedServer.StartAsync();
-        LauncherState.UseContent(gated.BaseUrl, Version);
+        using var content = LauncherState.UseContent(gated.BaseUrl, Version);
         var name = Name("flush.ab");
         var bytes = new byte[3000];
         new Random(5).NextBytes(bytes);

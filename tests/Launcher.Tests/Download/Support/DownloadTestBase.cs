@@ -17,11 +17,13 @@ public abstract class DownloadTestBase : IAsyncLifetime
 
     private readonly List<(LogType Type, string Message)> _log = [];
     private readonly List<string> _names = [];
+    private IDisposable? _content;
 
     protected DownloadTestBase()
     {
         Settings = LauncherState.ResetSettings();
-        Prefix = "t" + Interlocked.Increment(ref s_prefixCount) + "-" + GetType().Name;
+        // The ".temp" in the folder name checks that only the trailing suffix is ever stripped.
+        Prefix = "t" + Interlocked.Increment(ref s_prefixCount) + ".temp-" + GetType().Name;
         ContentRoot = Directory.CreateTempSubdirectory("corvel-launcher-content-").FullName;
         LauncherState.ClearTables();
         Log.IsDebugBuild = true;
@@ -44,12 +46,13 @@ public abstract class DownloadTestBase : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Server = await ContentServer.StartAsync(new ContentServerOptions { ContentRoot = ContentRoot, Edition = Version });
-        LauncherState.UseContent(Server.BaseUrl, Version);
+        _content = LauncherState.UseContent(Server.BaseUrl, Version);
     }
 
     public async Task DisposeAsync()
     {
         Log.MessageReceived -= OnLog;
+        _content?.Dispose();
         await Server.DisposeAsync();
         foreach (var name in _names)
         {

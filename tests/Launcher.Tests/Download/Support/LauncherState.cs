@@ -1,66 +1,58 @@
 using System.Reflection;
-using Corvel.Engine.Storage;
+using Corvel.Launcher.Tests.Support;
 using CorvelMain;
 using Folders = Corvel.Engine.Storage.Storage;
 
 namespace Corvel.Launcher.Tests.Download;
 
 /// <summary>Points the launcher's process-wide state at test folders and servers.</summary>
-/// <remarks>
-/// The writable folder is fixed once per process (the launcher computes its paths once), so tests use their
-/// own sub-folders. Its name holds ".temp" so that every test checks only the trailing suffix is stripped.
-/// </remarks>
+/// <remarks>The launcher computes its paths once per process, so tests share one writable folder and use sub-folders of their own.</remarks>
 internal static class LauncherState
 {
-    private static readonly object Gate = new();
-    private static ParamsSettings? s_settings;
+    private static readonly FieldInfo CachedContentUrl =
+        typeof(ChannelConfigEntity).GetField("m_RealSourceUrl", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    private static bool s_ownFolder;
 
     /// <summary>The writable bundle root of this process.</summary>
-    public static string WritableRoot
+    public static string WritableRoot => MainConstDefine.LocalAssetBundlePath;
+
+    /// <summary>Fixes the writable folder of a child process before the launcher's paths are first computed.</summary>
+    public static void UseWritableFolder(string folder)
     {
-        get
-        {
-            EnsureWritableFolder(null);
-            return MainConstDefine.LocalAssetBundlePath;
-        }
+        s_ownFolder = true;
+        Folders.WritableFolder = folder;
+        _ = MainConstDefine.LocalAssetBundlePath;
     }
 
-    /// <summary>Sets the writable folder before the launcher's paths are first computed; a temporary one when none is given.</summary>
-    public static void EnsureWritableFolder(string? folder)
-    {
-        lock (Gate)
-        {
-            if (s_settings != null)
-            {
-                return;
-            }
-
-            Folders.WritableFolder = folder ?? Directory.CreateTempSubdirectory("corvel-launcher.temp-").FullName;
-            s_settings = new ParamsSettings();
-            typeof(MainEntry).GetProperty(nameof(MainEntry.ParamsSettings))!.SetValue(null, s_settings);
-            _ = MainConstDefine.LocalAssetBundlePath;
-        }
-    }
-
-    /// <summary>The process-wide settings object, reset to the defaults.</summary>
+    /// <summary>Publishes a new settings object with the defaults as the launcher's settings.</summary>
     public static ParamsSettings ResetSettings()
     {
-        EnsureWritableFolder(null);
-        var settings = s_settings!;
-        var defaults = new ParamsSettings();
-        settings.DownloadRetry = defaults.DownloadRetry;
-        settings.DownloadRoutineCount = defaults.DownloadRoutineCount;
-        settings.DownloadFlushSize = defaults.DownloadFlushSize;
+        // In the test runner the shared test folders own the writable folder.
+        if (!s_ownFolder)
+        {
+            _ = TestFolders.Writable;
+        }
+
+        var settings = new ParamsSettings();
+        typeof(MainEntry).GetProperty(nameof(MainEntry.ParamsSettings))!.SetValue(null, settings);
         return settings;
     }
 
-    /// <summary>Makes the content URL "<paramref name="baseUrl"/>/<paramref name="version"/>/Android" again, dropping the cached one.</summary>
-    public static void UseContent(string baseUrl, string version)
+    /// <summary>Makes the content URL "<paramref name="baseUrl"/>/<paramref name="version"/>/Android"; returns a handle that restores the old one.</summary>
+    public static IDisposable UseContent(string baseUrl, string version)
     {
         var config = ChannelModel.Instance.CurrChannelConfig;
+        var saved = (config.SourceUrl, config.SourceVersion, Cached: CachedContentUrl.GetValue(config));
         config.SourceUrl = baseUrl;
         config.SourceVersion = version;
-        typeof(ChannelConfigEntity).GetField("m_RealSourceUrl", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(config, null);
+        CachedContentUrl.SetValue(config, null);
+        return new Restore(() =>
+        {
+            config.SourceUrl = saved.SourceUrl;
+            config.SourceVersion = saved.SourceVersion;
+            CachedContentUrl.SetValue(config, saved.Cached);
+        });
     }
 
     /// <summary>Empties the server's and the writable version tables.</summary>
@@ -68,5 +60,10 @@ internal static class LauncherState
     {
         VersionCDNModel.Instance.VersionDic = new OrderedDictionary<string, VersionFileEntity>(StringComparer.Ordinal);
         VersionLocalModel.Instance.VersionDic = new OrderedDictionary<string, VersionFileEntity>(StringComparer.Ordinal);
+    }
+
+    private sealed class Restore(Action action) : IDisposable
+    {
+        public void Dispose() => action();
     }
 }
