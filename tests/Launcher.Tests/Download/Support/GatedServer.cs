@@ -37,7 +37,8 @@ internal sealed class GatedServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
+        // Responses may still be held at a gate; they are cut off rather than waited for.
+        await _app.StopAsync(new CancellationToken(canceled: true));
         await _app.DisposeAsync();
     }
 
