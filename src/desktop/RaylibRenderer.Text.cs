@@ -25,6 +25,9 @@ public sealed partial class RaylibRenderer
     private readonly List<GlyphAtlas> _dirty = [];
     private bool _glyphsAddedThisFrame;
 
+    /// <summary>Number of times queued characters were added to atlases (at most one batch per frame in the frame).</summary>
+    internal int GlyphBatches { get; private set; }
+
     public void DrawText(ReadOnlySpan<char> text, Vector2 position, TextStyle style)
     {
         float size = style.FontSize;
@@ -164,6 +167,7 @@ public sealed partial class RaylibRenderer
 
         // Quads already queued use the old textures: draw them before those textures go.
         Rlgl.DrawRenderBatchActive();
+        GlyphBatches++;
         foreach (var atlas in _dirty)
         {
             atlas.Rebuild();

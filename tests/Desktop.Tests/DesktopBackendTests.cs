@@ -69,6 +69,32 @@ public class DesktopBackendTests
     }
 
     [DisplayFact]
+    public void NewCharactersJoinTheAtlasOnceInAFrameAndTheRestAtTheNextFrame()
+    {
+        using var backend = Open(new DesktopOptions { Width = 320, Height = 120 });
+        var r = backend.RaylibRenderer;
+        Vector2 first = default, later = default;
+        void Draw()
+        {
+            r.DrawText("甲乙", new Vector2(4, 4), new TextStyle(24, false, Color.White));
+            later = r.MeasureText("丙il", 24, false);
+            r.DrawText("丙il", new Vector2(4, 40), new TextStyle(24, false, Color.White));
+        }
+
+        backend.BeginFrame();
+        backend.Render(Draw);
+        first = later;
+        int afterFirstFrame = r.GlyphBatches;
+        backend.BeginFrame();
+        backend.Render(Draw);
+
+        Assert.Equal(1, afterFirstFrame);
+        Assert.Equal(2, r.GlyphBatches);
+        Assert.Equal(new Vector2(48, later.Y), first); // estimated: an em for the wide character, half an em for each narrow one
+        Assert.InRange(later.X, 30, 44); // measured from the real glyphs once they are in: "i" and "l" are thin
+    }
+
+    [DisplayFact]
     public void WithoutFontsTextDrawsWithTheBuiltInFontAndWarnsOnce()
     {
         using var temp = new TempFolder();
@@ -158,6 +184,7 @@ public class DesktopBackendTests
             r.FillRect(new Rect(0, 0, 300, 200), Color.FromBytes(255, 255, 0));
             r.PopClip();
             r.PopClip();
+            r.DrawTexturePart(box, new Rect(0, 0, 8, 8), new Rect(200, 150, 40, 20), new Vector2(220, 160), 90, Color.White);
         });
         backend.TakeScreenshot(temp.File("clip.png"));
 
@@ -169,6 +196,8 @@ public class DesktopBackendTests
             AssertPixel(image, 175, 25, 0, 0, 0); // inside the first clip only
             AssertPixel(image, 100, 75, 0, 0, 0); // inside the second clip only
             AssertPixel(image, 220, 75, 0, 0, 0);
+            AssertPixel(image, 220, 145, 0, 0, 255); // the part turned upright about its centre
+            AssertPixel(image, 205, 160, 0, 0, 0);
         }
         finally
         {

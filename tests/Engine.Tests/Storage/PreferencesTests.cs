@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Corvel.Engine.Logging;
+using Corvel.Engine.Storage;
+using Folders = Corvel.Engine.Storage.Storage;
+
+namespace Corvel.Engine.Tests.Storage;
+
+public sealed class PreferencesTests : EngineTest
+{
+    [Fact]
+    public void ValuesSurviveAProcessKilledAfterTheScheduledSave()
+    {
+        var folder = Path.Combine(Folder, "child");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
+        start.ArgumentList.Add(ChildProcess.PreferencesMode);
+        start.ArgumentList.Add(folder);
+        using var saved = new ManualResetEventSlim();
+        string? line = null;
+        using var child = new Process { StartInfo = start };
+        child.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != null && line == null)
+            {
+                line = e.Data;
+                saved.Set();
+            }
+        };
+        child.Start();
+        child.BeginOutputReadLine();
+        try
+        {
+            Assert.True(saved.Wait(TimeSpan.FromSeconds(60)), "the child did not report its save");
+
+            // The second change waited about a second (ten frames) for the schedule.
+            Assert.StartsWith("saved ", line);
+            Assert.InRange(double.Parse(line!["saved ".Length..], System.Globalization.CultureInfo.InvariantCulture), 0.95, 1.15);
+        }
+        finally
+        {
+            child.Kill();
+            child.WaitForExit(30_000);
+        }
+
+        Folders.WritableFolder = folder;
+        Preferences.Reload();
+        Assert.Equal("B", Preferences.GetString("first"));
+        Assert.Equal(2, Preferences.GetInt("second"));
+        Assert.False(File.Exists(Preferences.FilePath + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{\"AssetVersion\": \"1.2")]        // truncated
+    [InlineData("\u0000\u0001garbage")]
+    [InlineData("[1, 2, 3]")]                       // JSON, but not an object
+    [InlineData("{\"k\": 1.5}")]                    // neither string nor integer
+    public void ADamagedFileLoadsEmptyWithOneWarningAndIsRewrittenWhole(string content)
+    {
+        Directory.CreateDirectory(Folders.WritableFolder);
+        File.WriteAllText(Preferences.FilePath, content);
+        Preferences.Reload();
+
+        Assert.False(Preferences.HasKey("AssetVersion"));
+        Assert.Single(Messages, m => m.Type == LogType.Warning);
+
+        Preferences.SetString("AssetVersion", "2.0");
+        Preferences.SetInt("Reporter_show", 1);
+        Preferences.Save();
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(Preferences.FilePath));
+        Assert.Equal("2.0", doc.RootElement.GetProperty("AssetVersion").GetString());
+        Assert.Equal(1, doc.RootElement.GetProperty("Reporter_show").GetInt32());
+        Preferences.Reload();
+        Assert.Equal(1, Preferences.GetInt("Reporter_show"));
+        Assert.Single(Messages, m => m.Type == LogType.Warning);
+    }
+
+    [Fact]
+    public void KindsDefaultsDeleteAndQuitSave()
+    {
+        Preferences.SetString("s", "text");
+        Preferences.SetInt("i", -5);
+        Assert.Equal(0, Preferences.GetInt("s"));
+        Assert.Equal("fallback", Preferences.GetString("i", "fallback"));
+        Assert.Equal(7, Preferences.GetInt("missing", 7));
+        Preferences.DeleteKey("s");
+        Assert.False(Preferences.HasKey("s"));
+        Assert.False(File.Exists(Preferences.FilePath));
+
+        Loop.RequestQuit();
+        Loop.RunFrame();
+        Preferences.Reload();
+
+        Assert.Equal(-5, Preferences.GetInt("i"));
+        Assert.False(Preferences.HasKey("s"));
+    }
+}
