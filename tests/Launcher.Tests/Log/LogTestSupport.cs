@@ -1,12 +1,11 @@
 using System.Globalization;
 using Corvel.Engine.Hosting;
 using Corvel.Engine.Input;
-using Corvel.Engine.Platform;
 using Corvel.Engine.Scene;
 using Corvel.Engine.Storage;
 using Corvel.Engine.Timing;
 
-namespace Corvel.Launcher.Tests.Log;
+namespace Corvel.Launcher.Tests.LogViewer;
 
 /// <summary>The log viewer's tests share process-wide state (engine loop, log subscribers, storage), so they run alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
@@ -82,9 +81,8 @@ public sealed class ViewerHarness : IDisposable
         Storage.PackagedFolder = System.IO.Path.Combine(Folder.Path, "packaged");
         Preferences.Reload();
         Clock = new ManualClock(0);
-        Loop = EngineLoop.StartHeadless(Clock);
-        Screen.Width = width;
-        Screen.Height = height;
+        Backend = new HeadlessBackend(width, height);
+        Loop = EngineLoop.Start(Backend, Clock);
         InputState.Current = new InputState();
         Logger = new LoggerCtrl(Folder.Path, LocalTime.Read);
         Reporter.FileLogger = Logger;
@@ -102,6 +100,8 @@ public sealed class ViewerHarness : IDisposable
     public LocalClock LocalTime { get; } = new(new DateTime(2024, 3, 5, 13, 7, 9, 45));
 
     public EngineLoop Loop { get; }
+
+    public HeadlessBackend Backend { get; }
 
     public LoggerCtrl Logger { get; }
 

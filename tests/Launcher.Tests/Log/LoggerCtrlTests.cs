@@ -1,7 +1,7 @@
 using System.Globalization;
 using Corvel.Engine.Logging;
 
-namespace Corvel.Launcher.Tests.Log;
+namespace Corvel.Launcher.Tests.LogViewer;
 
 [Collection(LogViewerCollection.Name)]
 public sealed class LoggerCtrlTests : IDisposable
