@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using Corvel.Engine.Logging;
 
 /// <summary>Writes the engine's log messages to text files in the "Reporter" folder of the writable data folder.</summary>
@@ -139,8 +141,21 @@ public class LoggerCtrl
             Directory.CreateDirectory(ReporterPath);
         }
 
-        using var writer = new StreamWriter(pathAndName, append: true);
-        writer.WriteLine(info);
+        // UTF-8 without a byte-order mark, as a text writer would append it, but without its buffers.
+        var newLine = Environment.NewLine;
+        var length = Encoding.UTF8.GetMaxByteCount(info.Length + newLine.Length);
+        var bytes = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            var written = Encoding.UTF8.GetBytes(info, bytes);
+            written += Encoding.UTF8.GetBytes(newLine, bytes.AsSpan(written));
+            using var stream = new FileStream(pathAndName, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            stream.Write(bytes, 0, written);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
     }
 
     private void ClearLogArray() => m_LogArray?.Clear();

@@ -17,6 +17,9 @@ public partial class Reporter
     /// <summary>Name of the build-information file in the read-only packaged data folder.</summary>
     internal const string BuildInfoFileName = "build_info.txt";
 
+    /// <summary>True once the build-information routine has ended, with or without a text.</summary>
+    internal bool BuildInfoDone { get; private set; }
+
     /// <summary>Builds the drawing resources, reads the stored preferences and device information; the first call also subscribes.</summary>
     public void Initialize()
     {
@@ -159,5 +162,7 @@ public partial class Reporter
         {
             buildDate = Encoding.UTF8.GetString(request.Download.GetData());
         }
+
+        BuildInfoDone = true;
     }
 }

@@ -114,6 +114,19 @@ public sealed class ViewerHarness : IDisposable
     /// <summary>Every record written to the log files so far, in file-name order.</summary>
     public string[] WrittenTexts() => [.. LogFiles.Files(Folder.Path).SelectMany(f => LogFiles.Texts(System.IO.Path.Combine(Folder.Path, "Reporter", f)))];
 
+    /// <summary>Runs frames until <paramref name="condition"/> holds, for at most ten seconds; work off the main thread needs real time.</summary>
+    public bool RunUntil(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Loop.RunFrames(1);
+            Thread.Yield();
+        }
+
+        return condition();
+    }
+
     public void Quit()
     {
         Loop.RequestQuit();

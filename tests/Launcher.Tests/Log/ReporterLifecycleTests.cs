@@ -155,7 +155,7 @@ public sealed class ReporterLifecycleTests
     {
         using (var missing = new ViewerHarness())
         {
-            missing.Loop.RunUntil(() => false, 20);
+            Assert.True(missing.RunUntil(() => missing.Viewer.BuildInfoDone));
             Assert.Null(missing.Viewer.BuildDate);
         }
 
@@ -164,7 +164,7 @@ public sealed class ReporterLifecycleTests
             Directory.CreateDirectory(Storage.PackagedFolder);
             File.WriteAllText(Path.Combine(Storage.PackagedFolder, "build_info.txt"), "2026-12-27 abc1234");
         });
-        Assert.True(h.Loop.RunUntil(() => h.Viewer.BuildDate != null, 500));
+        Assert.True(h.RunUntil(() => h.Viewer.BuildInfoDone));
         Assert.Equal("2026-12-27 abc1234", h.Viewer.BuildDate);
     }
 
