@@ -20,10 +20,19 @@ public class CaptureLogBench
     [Params(false, true)]
     public bool Tagged { get; set; }
 
+    /// <summary>Whether the file logger writes; without <c>Init</c> it counts the messages and drops the lines.</summary>
+    [Params(true, false)]
+    public bool Files { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         _setup = new ViewerBenchSetup(1280, 800);
+        if (!Files)
+        {
+            Reporter.FileLogger = new LoggerCtrl(Path.GetTempPath(), static () => DateTime.Now);
+        }
+
         for (var i = 0; i < _texts.Length; i++)
         {
             var text = $"download of game/download/bundle_{i:D3}.assetbundle finished in {i * 7} ms";
