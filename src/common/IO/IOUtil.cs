@@ -1,0 +1,153 @@
+using System.Text;
+
+/// <summary>Whole-file helpers: read and replace text files, delete, copy a folder tree, read bytes.</summary>
+/// <remarks>Errors of the file system reach the caller; nothing is logged. Text is UTF-8.</remarks>
+public class IOUtil
+{
+    private const string WritingSuffix = ".writing";
+    private static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>The whole text of a file, or the empty text when no file exists there.</summary>
+    /// <remarks>Decoded as UTF-8 unless a UTF-8, UTF-16 or UTF-32 byte-order mark selects another encoding.</remarks>
+    public static string GetFileText(string? filePath)
+    {
+        if (!File.Exists(filePath))
+        {
+            return "";
+        }
+
+        return File.ReadAllText(filePath, Encoding.UTF8);
+    }
+
+    /// <summary>Replaces a file's text with <paramref name="content"/> as UTF-8 without a byte-order mark.</summary>
+    /// <remarks>
+    /// The new text goes to a temporary file in the same folder, is flushed to disk and then renamed over
+    /// the target, so the file holds either the old or the new text at every moment. The folder must exist.
+    /// </remarks>
+    public static void CreateTextFile(string filePath, string content)
+    {
+        ArgumentNullException.ThrowIfNull(filePath);
+        ArgumentNullException.ThrowIfNull(content);
+        var fullPath = Path.GetFullPath(filePath);
+        if (Directory.Exists(fullPath))
+        {
+            throw new IOException($"Cannot write the text file '{filePath}': a folder exists at that path.");
+        }
+
+        var folder = Path.GetDirectoryName(fullPath);
+        if (folder == null || !Directory.Exists(folder))
+        {
+            throw new DirectoryNotFoundException($"Cannot write the text file '{filePath}': its folder does not exist.");
+        }
+
+        // A fixed name per target: a writer killed half-way leaves one stale file that the next write reuses.
+        var tempPath = fullPath + WritingSuffix;
+        try
+        {
+            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = Utf8NoMark.GetBytes(content);
+                stream.Write(bytes, 0, bytes.Length);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(tempPath, fullPath, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(tempPath))
+            {
+                TryDelete(tempPath);
+            }
+        }
+    }
+
+    /// <summary>Deletes a file if one exists there; a missing file or a folder is no error.</summary>
+    public static void DeleteFile(string? filePath)
+    {
+        if (File.Exists(filePath))
+        {
+            File.Delete(filePath);
+        }
+    }
+
+    /// <summary>Copies a folder tree, never overwriting an existing file and skipping ".meta" and ".manifest" files.</summary>
+    public static void CopyDirectory(string sourceDirName, string destDirName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(sourceDirName);
+        ArgumentException.ThrowIfNullOrEmpty(destDirName);
+        var source = new DirectoryInfo(sourceDirName);
+        if (!source.Exists)
+        {
+            throw new DirectoryNotFoundException($"The source folder '{sourceDirName}' does not exist.");
+        }
+
+        var created = !Directory.Exists(destDirName);
+        if (created)
+        {
+            Directory.CreateDirectory(destDirName);
+        }
+
+        var prefix = destDirName[^1] == Path.DirectorySeparatorChar ? destDirName : destDirName + Path.DirectorySeparatorChar;
+        foreach (var file in source.GetFiles())
+        {
+            var target = prefix + file.Name;
+            if (File.Exists(target) || IsSkipped(file.Name))
+            {
+                continue;
+            }
+
+            file.CopyTo(target);
+            File.SetAttributes(target, FileAttributes.Normal);
+        }
+
+        foreach (var folder in source.GetDirectories())
+        {
+            CopyDirectory(folder.FullName, prefix + folder.Name);
+        }
+
+        if (created)
+        {
+            // Applied last: a read-only source folder would otherwise make its copy refuse the files.
+            File.SetAttributes(destDirName, source.Attributes);
+        }
+    }
+
+    /// <summary>A new array with a file's bytes, or absent when no file exists there.</summary>
+    /// <remarks>The file is opened with read and write access, other openers may only read.</remarks>
+    public static byte[]? GetFileBuffer(string? path)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+        var buffer = new byte[stream.Length];
+        stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        return buffer;
+    }
+
+    private static bool IsSkipped(string fileName)
+    {
+        var extension = Path.GetExtension(fileName);
+        return extension.Equals(".meta", StringComparison.OrdinalIgnoreCase)
+            || extension.Equals(".manifest", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+            // The original error matters more; a stale temporary file is reused by the next write.
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // As above.
+        }
+    }
+}

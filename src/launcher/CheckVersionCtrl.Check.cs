@@ -1,0 +1,109 @@
+using CorvelMain;
+
+public partial class CheckVersionCtrl
+{
+    /// <summary>Loads the server's table and, unless a local version matches it, deletes stale files and fetches the first package.</summary>
+    /// <param name="onComplete">Called once the writable area needs nothing more; never after a failed server table load.</param>
+    /// <remarks>Returns at once; the rest runs on the main thread when the table has arrived. Errors go to the engine's log.</remarks>
+    public async void CheckVersionChange(Action? onComplete)
+    {
+        CheckVersionComplete = onComplete;
+        var baseUrl = ChannelModel.Instance.CurrChannelConfig.RealSourceUrl;
+        var url = baseUrl.EndsWith('/') ? baseUrl + MainConstDefine.VersionFileName : baseUrl + "/" + MainConstDefine.VersionFileName;
+        var bytes = await LoadUtil.LoadCDNBytesAsync(url);
+        if (bytes == null)
+        {
+            MainEntry.Log("加载CDN版本文件失败，cdnVersionFileUrl==" + url);
+            return;
+        }
+
+        var cdn = VersionCDNModel.Instance;
+        var version = cdn.AssetVersion;
+        var map = LoadUtil.LoadVersionFile(bytes, ref version);
+        cdn.AssetVersion = version;
+        cdn.VersionDic = map;
+        var localVersion = VersionLocalModel.Instance.AssetVersion;
+        MainEntry.Log("加载CDN版本文件成功，cdnVersionFileUrl==" + url);
+        MainEntry.Log("检查更新=>CheckVersionChange(), 版本号=>" + localVersion);
+
+        // An absent version compares as the empty text.
+        var serverVersion = cdn.AssetVersion ?? "";
+        if (string.Equals(localVersion ?? "", serverVersion, StringComparison.Ordinal))
+        {
+            MainEntry.Log("可写区版本号和CDN版本号一致 不需要检查更新");
+            CheckVersionComplete?.Invoke();
+            return;
+        }
+
+        if (string.Equals(VersionStreamingModel.Instance.AssetVersion ?? "", serverVersion, StringComparison.Ordinal))
+        {
+            MainEntry.Log("只读区版本号和CDN版本号一致 不需要检查更新");
+            CheckVersionComplete?.Invoke();
+            return;
+        }
+
+        MainEntry.Log("CDN版本号和可写区 只读区版本号都不一致 开始检查更新");
+        BeginCheckVersionChange();
+    }
+
+    private void BeginCheckVersionChange()
+    {
+        m_DownloadingParams = BaseParams.Create();
+        var local = VersionLocalModel.Instance;
+        var cdn = VersionCDNModel.Instance;
+        var stale = new List<string>();
+        var download = new LinkedList<string>();
+
+        foreach (var (name, record) in local.VersionDic)
+        {
+            var server = cdn.GetVersionFileEntity(name);
+            if (server == null || !VersionTable.SameDigest(server.MD5, record.MD5))
+            {
+                stale.Add(name);
+            }
+        }
+
+        MainEntry.Log("删除旧资源,文件数量==>" + stale.Count + "==>" + stale.ToJson());
+        DeleteStale(stale, local);
+
+        var streaming = VersionStreamingModel.Instance;
+        foreach (var (name, server) in cdn.VersionDic)
+        {
+            if (!server.IsFirstData || local.VersionDic.ContainsKey(name))
+            {
+                continue;
+            }
+
+            var packaged = streaming.GetVersionFileEntity(name);
+            if (packaged == null || !VersionTable.SameDigest(packaged.MD5, server.MD5))
+            {
+                download.AddLast(name);
+            }
+        }
+
+        CheckVersionBeginDownload?.Invoke();
+        MainEntry.Log("下载更新资源,文件数量==>" + download.Count + "==>" + download.ToJson());
+        var manager = MainEntry.Download ?? throw new InvalidOperationException("The download manager does not exist yet; the start-up component makes it at its first frame.");
+        manager.BeginDownloadMulit(download, OnDownloadMulitUpdate, OnDownloadMulitComplete);
+    }
+
+    // Only the writable table changes here; its file is rewritten with the next finished download.
+    private static void DeleteStale(List<string> stale, VersionLocalModel local)
+    {
+        foreach (var name in stale)
+        {
+            if (BundlePath.TryJoin(MainConstDefine.LocalAssetBundlePath, name, out var path))
+            {
+                IOUtil.DeleteFile(path);
+            }
+            else
+            {
+                MainEntry.LogError("A stale name that would leave the writable folder is not deleted: " + name);
+            }
+
+            local.VersionDic.Remove(name);
+        }
+
+        stale.Clear();
+    }
+}

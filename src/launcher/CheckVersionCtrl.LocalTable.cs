@@ -1,0 +1,39 @@
+using Corvel.Engine.Storage;
+using CorvelMain;
+using Newtonsoft.Json;
+
+public partial class CheckVersionCtrl
+{
+    // A damaged file would stop every later launch for good; it is logged once and replaced by the next save.
+    private static bool ReadLocalTable()
+    {
+        var path = MainConstDefine.LocalVersionFilePath;
+        var local = VersionLocalModel.Instance;
+        var text = IOUtil.GetFileText(path);
+        OrderedDictionary<string, VersionFileEntity>? map = null;
+        string? damage = null;
+        try
+        {
+            map = text.ToObject<OrderedDictionary<string, VersionFileEntity>>();
+        }
+        catch (JsonException ex)
+        {
+            damage = ex.Message;
+        }
+
+        if (map != null && map.Values.Any(static e => e == null))
+        {
+            damage = "a record is null";
+            map = null;
+        }
+
+        if (damage != null)
+        {
+            MainEntry.LogError("The writable version file is damaged and is read as an empty table until the next save: " + path + ": " + damage);
+        }
+
+        local.VersionDic = map ?? VersionTable.NewMap();
+        local.AssetVersion = Preferences.GetString(MainConstDefine.AssetVersion, "");
+        return damage == null;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Collections;
+using Corvel.Engine.Networking;
+using CorvelMain;
+
+public static partial class LoadUtil
+{
+    /// <summary>Fetches a URL whole; the body, or absent on any failure. Runs on the start-up component.</summary>
+    /// <exception cref="InvalidOperationException">There is no start-up component to run the request on.</exception>
+    public static async Task<byte[]?> LoadCDNBytesAsync(string assetFullPath)
+    {
+        ArgumentNullException.ThrowIfNull(assetFullPath);
+        var host = MainEntry.Instance ?? throw new InvalidOperationException("No start-up component exists to run the load of " + assetFullPath + ".");
+        var source = new TaskCompletionSource<byte[]?>();
+        host.StartRoutine(LoadBytes(assetFullPath, bytes => source.TrySetResult(bytes)));
+        return await source.Task;
+    }
+
+    /// <summary>Fetches a file below the read-only bundle root whole; the body, or absent on any failure.</summary>
+    /// <exception cref="UriFormatException">The joined path is not a valid URI.</exception>
+    public static async Task<byte[]?> LoadStreamingBytesAsync(string assetFullPath)
+    {
+        ArgumentNullException.ThrowIfNull(assetFullPath);
+        var url = StreamingUri(MainConstDefine.StreamingAssetBundlePath, assetFullPath);
+        return await LoadCDNBytesAsync(url);
+    }
+
+    /// <summary>The absolute URI of a path below a read-only root; a root that carries a scheme keeps it.</summary>
+    internal static string StreamingUri(string root, string relative)
+    {
+        string joined;
+        if (Path.IsPathRooted(relative))
+        {
+            joined = relative;
+        }
+        else
+        {
+            joined = root.EndsWith('/') ? root + relative : root + "/" + relative;
+        }
+
+        return Path.IsPathRooted(joined) ? FileUri.FromPath(joined) : new Uri(joined, UriKind.Absolute).AbsoluteUri;
+    }
+
+    private static IEnumerator LoadBytes(string assetFullPath, Action<byte[]?>? onComplete)
+    {
+        using var request = HttpRequest.Get(assetFullPath);
+        yield return request.Send();
+        var body = request.Result == HttpRequestResult.Success ? request.Download.GetData() : null;
+        onComplete?.Invoke(body);
+    }
+}

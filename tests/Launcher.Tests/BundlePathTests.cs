@@ -1,0 +1,50 @@
+namespace Corvel.Launcher.Tests;
+
+public class BundlePathTests
+{
+    private static readonly string Root = Path.Combine(Path.GetTempPath(), "corvel-root");
+
+    [Theory]
+    [InlineData("a.ab", "a.ab")]
+    [InlineData("game/download/hotfix.assetbundle", "game/download/hotfix.assetbundle")]
+    [InlineData("a..b/c", "a..b/c")]
+    [InlineData("./a", "./a")]
+    [InlineData(".hidden", ".hidden")]
+    public void Relative_names_join_below_the_root(string name, string expectedTail)
+    {
+        Assert.True(BundlePath.TryJoin(Root, name, out var path));
+        Assert.Equal(Root + Path.DirectorySeparatorChar + expectedTail, path);
+    }
+
+    [Fact]
+    public void A_root_ending_in_a_separator_gets_no_second_one()
+    {
+        Assert.True(BundlePath.TryJoin(Root + Path.DirectorySeparatorChar, "x", out var path));
+        Assert.Equal(Path.Combine(Root, "x"), path);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("..")]
+    [InlineData("../x")]
+    [InlineData("a/../../x")]
+    [InlineData("a/b/..")]
+    [InlineData("a/../b")]
+    [InlineData("a\\..\\..\\x")]
+    [InlineData("/etc/passwd")]
+    [InlineData("\\x")]
+    [InlineData("a\0b")]
+    public void Rooted_names_and_dot_dot_segments_are_refused(string? name)
+    {
+        Assert.False(BundlePath.TryJoin(Root, name, out var path));
+        Assert.Null(path);
+        Assert.False(BundlePath.IsSafeName(name));
+    }
+
+    [Fact]
+    public void An_absolute_path_inside_the_root_is_still_refused()
+    {
+        Assert.False(BundlePath.TryJoin(Root, Path.Combine(Root, "a.ab"), out _));
+    }
+}
