@@ -8,9 +8,17 @@ public static class PlayerProcess
     /// <summary>The player next to the tests: the build copies it here with its scenes and packaged folder.</summary>
     public static string Program => Path.Combine(AppContext.BaseDirectory, "Corvel.Player.dll");
 
-    public static async Task<(int ExitCode, string Output, string Errors)> RunAsync(params string[] args)
+    public static Task<(int ExitCode, string Output, string Errors)> RunAsync(params string[] args) => RunAsync(null, args);
+
+    /// <summary>Runs the player with the environment changed by <paramref name="environment"/> (a null value removes a variable).</summary>
+    public static async Task<(int ExitCode, string Output, string Errors)> RunAsync(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            start.Environment[name] = value;
+        }
+
         start.ArgumentList.Add(Program);
         foreach (var arg in args)
         {

@@ -35,6 +35,23 @@ public sealed class PlayerRunTests
     }
 
     [Fact]
+    public async Task WithoutADisplayTheWindowedPlayerSaysSoAndExitsWith1()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+
+        using var temp = new TempFolder();
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null };
+
+        var (code, _, errors) = await PlayerProcess.RunAsync(noDisplay, "--frames", "1", "--data", temp.Path);
+
+        Assert.Equal(1, code);
+        Assert.Contains("Could not open a window: no display", errors);
+    }
+
+    [Fact]
     public async Task HeadlessRunsTheDefaultSceneForTheFramesAskedAndWritesScreenshots()
     {
         using var temp = new TempFolder();
