@@ -38,6 +38,7 @@ public class DownloadBatchBench
             s_root = Directory.CreateTempSubdirectory("corvel-bench-download-").FullName;
             Folders.WritableFolder = Path.Combine(s_root, "writable");
             Directory.CreateDirectory(Folders.WritableFolder);
+            Directory.CreateDirectory(Path.Combine(s_root, "content"));
             s_server = ContentServer.StartAsync(new ContentServerOptions { ContentRoot = Path.Combine(s_root, "content"), Edition = Version, RecordRequests = false })
                 .GetAwaiter().GetResult();
             ChannelModel.Instance.CurrChannelConfig.SourceUrl = s_server.BaseUrl;
@@ -68,7 +69,13 @@ public class DownloadBatchBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Console.WriteLine($"// {Batch}: peak resident memory of the last run {_peak >> 20} MiB");
+    public void Cleanup()
+    {
+        Console.WriteLine($"// {Batch}: peak resident memory of the last run {_peak >> 20} MiB");
+        ClearDownloads();
+        Directory.Delete(_curlFolder, recursive: true);
+        Directory.Delete(Path.Combine(s_root, "content", Version, "Android", Batch), recursive: true);
+    }
 
     [IterationSetup]
     public void ClearDownloads()
