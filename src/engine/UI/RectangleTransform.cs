@@ -35,6 +35,14 @@ public sealed class RectangleTransform : Behaviour
 
     internal Vector2 LastSize { get; set; }
 
+    internal Vector2 LastParentSize { get; set; }
+
+    internal int Pass { get; set; }
+
+    internal bool HasBaseline { get; set; }
+
+    internal bool ChangedInPass { get; set; }
+
     /// <summary>The computed width and height in pixels.</summary>
     public Vector2 Size => Frame().Size;
 
@@ -100,7 +108,7 @@ public sealed class RectangleTransform : Behaviour
 
     protected override void OnEnable()
     {
-        LastSize = Size;
+        HasBaseline = false;
         UiSystem.Add(this);
     }
 

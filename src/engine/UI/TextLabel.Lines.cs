@@ -13,7 +13,7 @@ public sealed partial class TextLabel
     private bool _linesWrap;
 
     /// <summary>The lines the text breaks into at <paramref name="width"/>, measured by <paramref name="renderer"/>.</summary>
-    internal IReadOnlyList<Line> LinesFor(IRenderer renderer, float width)
+    internal List<Line> LinesFor(IRenderer renderer, float width)
     {
         // Breaking measures every word, so it runs only when something that changes the result changed.
         if (ReferenceEquals(renderer, _linesRenderer) && ReferenceEquals(Text, _linesText) && width == _linesWidth

@@ -46,8 +46,9 @@ public sealed partial class TextLabel : Graphic
             _ => rect.Height - blockHeight,
         });
         var style = new TextStyle(FontSize, Bold, Color);
-        foreach (var line in lines)
+        for (var i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             var width = line.Width;
             var x = rect.X + (horizontal switch
             {

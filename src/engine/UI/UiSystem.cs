@@ -14,6 +14,7 @@ internal static partial class UiSystem
     private static readonly Action _afterInput = AfterInput;
     private static EngineLoop? _loop;
     private static bool _drawerAdded;
+    private static int _pass;
 
     internal static IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -77,25 +78,19 @@ internal static partial class UiSystem
         HandlePointer();
     }
 
-    /// <summary>Calls the behaviours of each object whose rectangle changed size since the last pass.</summary>
+    /// <summary>Calls the behaviours of each object whose rectangle, or a rectangle it is laid out in (the screen included), changed size since the last pass.</summary>
     private static void RunSizeChanges()
     {
+        _pass++;
         _scratch.Clear();
         _scratch.AddRange(_rectangles);
         foreach (var rectangle in _scratch)
         {
-            if (!rectangle.IsActiveAndEnabled)
+            if (!rectangle.IsActiveAndEnabled || !Changed(rectangle))
             {
                 continue;
             }
 
-            var size = rectangle.Size;
-            if (size == rectangle.LastSize)
-            {
-                continue;
-            }
-
-            rectangle.LastSize = size;
             var components = rectangle.SceneObject.Components;
             for (var i = 0; i < components.Count; i++)
             {
@@ -107,5 +102,33 @@ internal static partial class UiSystem
         }
 
         _scratch.Clear();
+    }
+
+    /// <summary>Whether the rectangle or one it is laid out in changed size; each rectangle is judged once a pass.</summary>
+    private static bool Changed(RectangleTransform rectangle)
+    {
+        if (rectangle.Pass == _pass)
+        {
+            return rectangle.ChangedInPass;
+        }
+
+        var parent = rectangle.ParentRectangle;
+        var size = rectangle.Size;
+        var parentSize = parent?.Size ?? ElementFrame.Screen.Size;
+        var changed = size != rectangle.LastSize || parentSize != rectangle.LastParentSize;
+        if (parent != null)
+        {
+            changed |= Changed(parent);
+        }
+
+        // The first pass after activation only takes the sizes as they are.
+        changed &= rectangle.HasBaseline;
+        rectangle.HasBaseline = true;
+
+        rectangle.LastSize = size;
+        rectangle.LastParentSize = parentSize;
+        rectangle.Pass = _pass;
+        rectangle.ChangedInPass = changed;
+        return changed;
     }
 }

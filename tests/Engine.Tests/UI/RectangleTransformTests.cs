@@ -57,28 +57,36 @@ public sealed class RectangleTransformTests : UiTest
     }
 
     [Fact]
-    public void SizeChangeCallsGoOnlyToObjectsWhoseRectangleChanged()
+    public void SizeChangeCallsGoToObjectsWhoseRectangleOrAnEnclosingOneChanged()
     {
-        var canvas = BuildLayout();
-        canvas.Find("margin")!.AddComponent<SizeProbe>();
-        canvas.Find("centred")!.AddComponent<SizeProbe>();
-        var plain = new SceneObject("plain").AddComponent<SizeProbe>();
-        Loop.RunFrame();
         SizeProbe.Calls.Clear();
+        var canvas = BuildLayout();
+        foreach (var path in new[] { "margin", "margin/half", "centred" })
+        {
+            canvas.Find(path)!.AddComponent<SizeProbe>();
+        }
 
+        new SceneObject("plain").AddComponent<SizeProbe>();
+        Loop.RunFrame();
+        Assert.Empty(SizeProbe.Calls);
+
+        // A resize reaches every element (even a fixed-size one, whose screen changed) and plain objects.
         Backend.SetSize(1024, 768);
         Loop.RunFrame();
+        Assert.Equal(["centred", "half", "margin", "plain"], SizeProbe.Calls.Order());
 
-        // The fixed-size element keeps its size; an object without a rectangle follows the screen.
-        Assert.Equal(["margin", "plain"], SizeProbe.Calls.Order());
-        Assert.NotNull(plain);
-
+        // A size delta reaches its own object and those laid out in it, once.
         SizeProbe.Calls.Clear();
-        canvas.Find("centred")!.GetComponent<RectangleTransform>()!.SizeDelta = new Vector2(300, 100);
+        canvas.Find("margin")!.GetComponent<RectangleTransform>()!.SizeDelta = new Vector2(-40, -40);
         Loop.RunFrame();
         Loop.RunFrame();
+        Assert.Equal(["half", "margin"], SizeProbe.Calls.Order());
 
-        Assert.Equal(["centred"], SizeProbe.Calls);
+        // Moving without resizing is no size change.
+        SizeProbe.Calls.Clear();
+        canvas.Find("centred")!.GetComponent<RectangleTransform>()!.AnchoredPosition = new Vector2(30, 0);
+        Loop.RunFrame();
+        Assert.Empty(SizeProbe.Calls);
     }
 
     [Fact]
