@@ -31,6 +31,12 @@ public sealed partial class DesktopBackend : IEngineBackend
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Width, nameof(options));
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Height, nameof(options));
         ArgumentNullException.ThrowIfNull(options.Title, nameof(options));
+        // Without a display the window library crashes the process instead of failing.
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            throw new InvalidOperationException("Could not open a window: no display (DISPLAY is not set).");
+        }
+
         if (Interlocked.Exchange(ref _open, 1) != 0)
         {
             throw new InvalidOperationException("A desktop window is already open in this process.");

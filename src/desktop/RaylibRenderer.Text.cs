@@ -176,6 +176,9 @@ public sealed partial class RaylibRenderer
         _dirty.Clear();
     }
 
+    /// <summary>True when the atlas that draws the character at this size holds its pixels.</summary>
+    internal bool HasGlyph(int cp, float size, bool bold) => AtlasFor(SlotOf(cp), cp, size, bold, out _).HasPixels(cp);
+
     /// <summary>Which face draws a character: the first in the chain that has it, else the built-in font, a box, or nothing.</summary>
     internal int SlotOf(int cp)
     {

@@ -1,1 +1,21 @@
-return 0;
+using Corvel.Player;
+
+PlayerOptions options;
+try
+{
+    options = PlayerOptionsParser.Parse(args);
+}
+catch (PlayerOptionsException ex)
+{
+    Console.Error.WriteLine("Corvel.Player: " + ex.Message);
+    Console.Error.WriteLine(PlayerOptionsParser.Usage);
+    return 2;
+}
+
+if (options.ShowHelp)
+{
+    Console.WriteLine(PlayerOptionsParser.Usage);
+    return 0;
+}
+
+return PlayerHost.Run(options);

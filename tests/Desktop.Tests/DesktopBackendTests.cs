@@ -95,6 +95,26 @@ public class DesktopBackendTests
     }
 
     [DisplayFact]
+    public void AFewWideGlyphsAtAnySizeAllReachTheAtlas()
+    {
+        using var backend = Open(new DesktopOptions { Width = 320, Height = 120 });
+        var r = backend.RaylibRenderer;
+        foreach (var size in new[] { 12f, 36f, 40f, 64f, 96f })
+        {
+            for (int frame = 0; frame < 2; frame++)
+            {
+                backend.BeginFrame();
+                backend.Render(() => r.DrawText("正在下载", new System.Numerics.Vector2(4, 4), new TextStyle(size, false, Color.White)));
+            }
+
+            foreach (var c in "正在下载")
+            {
+                Assert.True(r.HasGlyph(c, size, false), $"'{c}' at {size} px is in its atlas");
+            }
+        }
+    }
+
+    [DisplayFact]
     public void WithoutFontsTextDrawsWithTheBuiltInFontAndWarnsOnce()
     {
         using var temp = new TempFolder();

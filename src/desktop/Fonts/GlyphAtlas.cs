@@ -14,6 +14,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Largest pixel size rasterized; bigger text is scaled up from it.</summary>
     public const int MaxEmSize = 96;
 
+    /// <summary>Empty pixels around each glyph, so filtering does not bleed neighbours in.</summary>
+    private const int Padding = 4;
+
     private readonly FontFace? _face;
     private readonly int _pixelHeight;
     private readonly Dictionary<int, int> _index = [];
@@ -84,8 +87,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         var codepoints = new int[_wanted.Count];
         _wanted.CopyTo(codepoints);
         Array.Sort(codepoints);
-        var font = Raylib.LoadFontFromMemory(_face.FileType, _face.Data, _pixelHeight, codepoints, codepoints.Length);
-        if (font.Glyphs == null || font.Texture.Id == 0)
+        if (LoadPacked(codepoints) is not { } font)
         {
             // Keep the glyphs we had; the same set would fail again, so do not retry every frame.
             return;
@@ -97,6 +99,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         _loaded = true;
         IndexGlyphs();
     }
+
+    /// <summary>True when the character is in the texture with pixels of its own.</summary>
+    internal bool HasPixels(int codepoint) => _index.TryGetValue(codepoint, out var i) && _font.Recs[i].Width > 0 && _font.Recs[i].Height > 0;
 
     /// <summary>Advance of a glyph in texture pixels.</summary>
     public float Advance(int index)
@@ -135,6 +140,87 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
 
         _loaded = false;
+    }
+
+    /// <summary>Rasterizes the codepoints and packs them into one texture; null (nothing kept) when that fails.</summary>
+    private Font? LoadPacked(int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = _face!.Data)
+        fixed (int* wanted = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, _face.Data.Length, _pixelHeight, wanted, codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs == null)
+        {
+            return null;
+        }
+
+        int count = codepoints.Length;
+        var sizes = new (int Width, int Height)[count];
+        for (int i = 0; i < count; i++)
+        {
+            sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+        }
+
+        var positions = new (int X, int Y)[count];
+        var (width, height) = GlyphPacking.Pack(sizes, Padding, positions);
+        if (width == 0)
+        {
+            Raylib.UnloadFontData(glyphs, count);
+            return null;
+        }
+
+        var texture = MakeTexture(glyphs, positions, width, height);
+        if (texture.Id == 0)
+        {
+            Raylib.UnloadFontData(glyphs, count);
+            return null;
+        }
+
+        // Allocated by the library's allocator, so unloading the font frees it as its own.
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (int i = 0; i < count; i++)
+        {
+            recs[i] = new Rectangle(positions[i].X, positions[i].Y, sizes[i].Width, sizes[i].Height);
+        }
+
+        return new Font { BaseSize = _pixelHeight, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+    }
+
+    /// <summary>White pixels whose alpha is the glyphs' coverage, as the library's own atlases are.</summary>
+    private static Texture2D MakeTexture(GlyphInfo* glyphs, (int X, int Y)[] positions, int width, int height)
+    {
+        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        for (int i = 0; i < width * height; i++)
+        {
+            pixels[2 * i] = 255;
+            pixels[(2 * i) + 1] = 0;
+        }
+
+        for (int g = 0; g < positions.Length; g++)
+        {
+            var image = glyphs[g].Image;
+            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayscale)
+            {
+                continue;
+            }
+
+            var source = (byte*)image.Data;
+            for (int y = 0; y < image.Height; y++)
+            {
+                for (int x = 0; x < image.Width; x++)
+                {
+                    pixels[(((positions[g].Y + y) * width) + positions[g].X + x) * 2 + 1] = source[(y * image.Width) + x];
+                }
+            }
+        }
+
+        var atlas = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        return texture;
     }
 
     private void IndexGlyphs()

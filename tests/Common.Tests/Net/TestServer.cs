@@ -24,6 +24,9 @@ public sealed class TestServer : IAsyncLifetime
 
     public ConcurrentQueue<Seen> Requests { get; } = new();
 
+    /// <summary>Paths of requests to "/hang" whose client went away before the answer.</summary>
+    public ConcurrentQueue<string> Abandoned { get; } = new();
+
     public string Url(string path) => BaseUrl + path;
 
     public async Task InitializeAsync()
@@ -58,6 +61,18 @@ public sealed class TestServer : IAsyncLifetime
             await _togetherArrived.WaitAsync(TimeSpan.FromSeconds(10));
             _togetherArrived.Release();
             return Results.Text(id);
+        });
+        _app.MapGet("/hang/{id}", async (string id, HttpContext context) =>
+        {
+            // Never answers in time; records when the client gives the request up.
+            try
+            {
+                await Task.Delay(TimeSpan.FromSeconds(30), context.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                Abandoned.Enqueue(id);
+            }
         });
         await _app.StartAsync();
         var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();

@@ -1,0 +1,6 @@
+public partial class Reporter
+{
+    private void LoadResources()
+    {
+    }
+}

@@ -1,0 +1,89 @@
+using Corvel.Engine.Desktop;
+using Corvel.Engine.Desktop.Fonts;
+using Corvel.Engine.Hosting;
+using Corvel.Engine.Logging;
+using Corvel.Engine.Scene;
+using Folders = Corvel.Engine.Storage.Storage;
+
+namespace Corvel.Player;
+
+/// <summary>Sets up folders, the window (or none) and the frame loop, runs the scene and quits.</summary>
+public static class PlayerHost
+{
+    /// <summary>The window title.</summary>
+    public const string Title = "Corvel";
+
+    /// <summary>Frames per second the window aims at.</summary>
+    public const int FrameRate = 60;
+
+    /// <summary>The packaged folder's name next to the program.</summary>
+    public const string PackagedFolderName = "packaged";
+
+    /// <summary>Runs the player; returns the process exit code (0 after a normal quit, 1 when it could not run).</summary>
+    public static int Run(PlayerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Log.EchoToConsole = true;
+        if (options.DataFolder != null)
+        {
+            Folders.WritableFolder = options.DataFolder;
+        }
+
+        Folders.PackagedFolder = options.PackagedFolder ?? Path.Combine(AppContext.BaseDirectory, PackagedFolderName);
+        var scenePath = options.ScenePath ?? PlayerScenes.DefaultScenePath;
+
+        IEngineBackend backend;
+        try
+        {
+            backend = OpenBackend(options);
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine("Corvel.Player: " + ex.Message);
+            return 1;
+        }
+
+        using (backend)
+        using (var loop = EngineLoop.Start(backend))
+        {
+            loop.TargetFrameRate = options.Headless ? 0 : FrameRate;
+            var actions = new FrameActions(loop, backend, options).Install();
+            try
+            {
+                SceneManager.LoadScene(scenePath);
+            }
+            catch (SceneFileException ex)
+            {
+                Console.Error.WriteLine("Corvel.Player: " + ex.Message);
+                return 1;
+            }
+
+            loop.Run();
+            if (options.ScreenshotPath != null && !FrameActions.TryScreenshot(backend, options.ScreenshotPath))
+            {
+                actions.FailedScreenshots++;
+            }
+
+            return actions.FailedScreenshots == 0 ? 0 : 1;
+        }
+    }
+
+    private static IEngineBackend OpenBackend(PlayerOptions options)
+    {
+        if (options.Headless)
+        {
+            return new HeadlessBackend(options.Width, options.Height, Folders.PackagedFolder);
+        }
+
+        return new DesktopBackend(new DesktopOptions
+        {
+            Title = Title,
+            Width = options.Width,
+            Height = options.Height,
+            Resizable = true,
+            TargetFrameRate = FrameRate,
+            ResourceRoot = Folders.PackagedFolder,
+            Fonts = new FontOptions { FontPath = options.FontPath },
+        });
+    }
+}

@@ -1,0 +1,88 @@
+namespace Corvel.Player.Tests;
+
+/// <summary>The built player started as a child process: exit codes, headless runs, and the window smoke test.</summary>
+public sealed class PlayerRunTests
+{
+    [Fact]
+    public async Task AWrongOptionPrintsTheReasonAndUsageAndExitsWith2()
+    {
+        var (code, _, errors) = await PlayerProcess.RunAsync("--frames", "none");
+
+        Assert.Equal(2, code);
+        Assert.Contains("--frames needs a whole number of at least 1, not 'none'", errors);
+        Assert.Contains("usage: Corvel.Player", errors);
+    }
+
+    [Fact]
+    public async Task HelpPrintsUsageAndExitsWith0()
+    {
+        var (code, output, _) = await PlayerProcess.RunAsync("--help");
+
+        Assert.Equal(0, code);
+        Assert.Contains("--screenshot-at N:FILE", output);
+    }
+
+    [Fact]
+    public async Task AMissingSceneFileIsNamedAndExitsWith1()
+    {
+        using var temp = new TempFolder();
+        var missing = temp.File("nothing.scene.json");
+
+        var (code, _, errors) = await PlayerProcess.RunAsync("--headless", "--frames", "1", "--data", temp.Path, "--scene", missing);
+
+        Assert.Equal(1, code);
+        Assert.Contains(missing, errors);
+    }
+
+    [Fact]
+    public async Task WithoutADisplayTheWindowedPlayerSaysSoAndExitsWith1()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+
+        using var temp = new TempFolder();
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null };
+
+        var (code, _, errors) = await PlayerProcess.RunAsync(noDisplay, "--frames", "1", "--data", temp.Path);
+
+        Assert.Equal(1, code);
+        Assert.Contains("Could not open a window: no display", errors);
+    }
+
+    [Fact]
+    public async Task HeadlessRunsTheDefaultSceneForTheFramesAskedAndWritesScreenshots()
+    {
+        using var temp = new TempFolder();
+
+        var (code, _, errors) = await PlayerProcess.RunAsync(
+            "--headless", "--frames", "5", "--size", "320x200", "--data", temp.Path,
+            "--screenshot-at", "3:" + temp.File("three.png"), "--screenshot", temp.File("end.png"));
+
+        Assert.True(code == 0, errors);
+        Assert.DoesNotContain("[Exception]", errors);
+        Assert.DoesNotContain("[Error]", errors);
+        foreach (var name in new[] { "three.png", "end.png" })
+        {
+            var png = PngPixels.Read(temp.File(name));
+            Assert.Equal((320, 200), (png.Width, png.Height));
+        }
+    }
+
+    [DisplayFact]
+    public async Task TheSmokeSceneDrawsTextAHalfFilledImageAndATurnedRectangleInTheWindow()
+    {
+        using var temp = new TempFolder();
+        var end = temp.File("end.png");
+
+        var (code, _, errors) = await PlayerProcess.RunAsync(
+            "--frames", "30", "--size", "640x400", "--data", temp.Path, "--screenshot-at", "2:" + temp.File("two.png"), "--screenshot", end);
+
+        Assert.True(code == 0, errors);
+        Assert.DoesNotContain("[Warning]", errors);
+        Assert.DoesNotContain("[Exception]", errors);
+        Assert.Equal((640, 400), (PngPixels.Read(temp.File("two.png")).Width, PngPixels.Read(temp.File("two.png")).Height));
+        SmokeScreenshot.Check(PngPixels.Read(end));
+    }
+}
