@@ -1,0 +1,123 @@
+namespace CorvelMain;
+
+/// <summary>A batch: fetches a list of files with a bounded number of routines and reports combined progress.</summary>
+/// <remarks>
+/// Main thread only. The batch makes at most <c>DownloadRoutineCount</c> routines and gives each one the
+/// next path as its file completes. It completes once every accepted file has completed; a routine that
+/// gives up leaves it incomplete for good.
+/// </remarks>
+public class DownloadMulitRoutine
+{
+    private readonly LinkedList<DownloadRoutine> m_DownloadRoutineList;
+    private readonly LinkedList<string> m_NeedDownloadList;
+    private Action<int, int, ulong, ulong>? m_OnDownloadMulitUpdate;
+    private Action<DownloadMulitRoutine>? m_OnDownloadMulitComplete;
+    private int m_DownloadMulitNeedCount;
+    private int m_DownloadMulitCurrCount;
+    private ulong m_DownloadMulitTotalSize;
+    private ulong m_DownloadMulitCurrSize;
+    private readonly Dictionary<string, ulong> m_DownloadMulitCurrSizeDic;
+
+    // Made once so that handing a routine its next file allocates no delegates.
+    private readonly Action<string, ulong, float> m_UpdateOne;
+    private readonly Action<string, DownloadRoutine> m_CompleteOne;
+
+    /// <summary>A new empty batch.</summary>
+    public DownloadMulitRoutine()
+    {
+        m_DownloadMulitCurrSizeDic = new Dictionary<string, ulong>(StringComparer.Ordinal);
+        m_DownloadRoutineList = new LinkedList<DownloadRoutine>();
+        m_NeedDownloadList = new LinkedList<string>();
+        m_UpdateOne = OnDownloadUpdateOne;
+        m_CompleteOne = OnDownloadCompleteOne;
+    }
+
+    /// <summary>A new empty batch.</summary>
+    public static DownloadMulitRoutine Create() => new();
+
+    /// <summary>The routines the batch has made.</summary>
+    internal int RoutineCount => m_DownloadRoutineList.Count;
+
+    /// <summary>Polls the batch's routines, first to last.</summary>
+    internal void OnUpdate()
+    {
+        foreach (var routine in m_DownloadRoutineList)
+        {
+            routine.OnUpdate();
+        }
+    }
+
+    /// <summary>Starts the batch; an empty list calls <paramref name="onDownloadMulitComplete"/> at once, without a report.</summary>
+    internal void BeginDownloadMulit(LinkedList<string> lstUrl, Action<int, int, ulong, ulong>? onDownloadMulitUpdate, Action<DownloadMulitRoutine>? onDownloadMulitComplete)
+    {
+        ArgumentNullException.ThrowIfNull(lstUrl);
+        if (lstUrl.Count == 0)
+        {
+            onDownloadMulitComplete?.Invoke(this);
+            return;
+        }
+
+        m_OnDownloadMulitUpdate = onDownloadMulitUpdate;
+        m_OnDownloadMulitComplete = onDownloadMulitComplete;
+        var table = VersionCDNModel.Instance;
+        foreach (var path in lstUrl)
+        {
+            var record = table.GetVersionFileEntity(path);
+            if (record == null)
+            {
+                MainEntry.LogError("无效资源包=>" + path);
+                continue;
+            }
+
+            m_DownloadMulitTotalSize += record.Size;
+            m_DownloadMulitNeedCount++;
+            m_NeedDownloadList.AddLast(path);
+            m_DownloadMulitCurrSizeDic[path] = 0;
+        }
+
+        var count = Math.Min(DownloadSettings.Current.DownloadRoutineCount, m_DownloadMulitNeedCount);
+        for (var i = 0; i < count; i++)
+        {
+            var routine = DownloadRoutine.Create();
+            m_DownloadRoutineList.AddLast(routine);
+            StartNext(routine);
+        }
+    }
+
+    private void StartNext(DownloadRoutine routine)
+    {
+        var path = m_NeedDownloadList.First!.Value;
+        m_NeedDownloadList.RemoveFirst();
+        routine.BeginDownload(path, VersionCDNModel.Instance.GetVersionFileEntity(path)!, m_UpdateOne, m_CompleteOne);
+    }
+
+    private void OnDownloadUpdateOne(string url, ulong currDownSize, float progress)
+    {
+        m_DownloadMulitCurrSizeDic[url] = currDownSize;
+        ulong sum = 0;
+        foreach (var size in m_DownloadMulitCurrSizeDic.Values)
+        {
+            sum += size;
+        }
+
+        m_DownloadMulitCurrSize = Math.Min(sum, m_DownloadMulitTotalSize);
+        m_OnDownloadMulitUpdate?.Invoke(m_DownloadMulitCurrCount, m_DownloadMulitNeedCount, m_DownloadMulitCurrSize, m_DownloadMulitTotalSize);
+    }
+
+    private void OnDownloadCompleteOne(string fileUrl, DownloadRoutine routine)
+    {
+        if (m_NeedDownloadList.Count > 0)
+        {
+            StartNext(routine);
+        }
+
+        m_DownloadMulitCurrCount++;
+        m_OnDownloadMulitUpdate?.Invoke(m_DownloadMulitCurrCount, m_DownloadMulitNeedCount, m_DownloadMulitCurrSize, m_DownloadMulitTotalSize);
+        if (m_DownloadMulitCurrCount == m_DownloadMulitNeedCount)
+        {
+            m_DownloadMulitCurrSize = m_DownloadMulitTotalSize;
+            m_OnDownloadMulitUpdate?.Invoke(m_DownloadMulitCurrCount, m_DownloadMulitCurrCount, m_DownloadMulitTotalSize, m_DownloadMulitTotalSize);
+            m_OnDownloadMulitComplete?.Invoke(this);
+        }
+    }
+}

@@ -1,0 +1,168 @@
+using System.Globalization;
+using Corvel.Engine.Networking;
+using Corvel.Engine.Storage;
+
+namespace CorvelMain;
+
+public partial class DownloadRoutine
+{
+    private const string ContentLengthHeader = "Content-Length";
+    private const int RangeNotSatisfiable = 416;
+    private const int WholeBody = 200;
+
+    /// <summary>The per-frame poll: writes what arrived, reports progress, and finishes, retries or gives up.</summary>
+    /// <remarks>A frame with nothing new costs one header lookup at most and allocates nothing.</remarks>
+    internal void OnUpdate()
+    {
+        var request = m_Request;
+        if (request == null)
+        {
+            return;
+        }
+
+        if (m_TotalSize == 0)
+        {
+            ulong.TryParse(request.GetResponseHeader(ContentLengthHeader), NumberStyles.None, CultureInfo.InvariantCulture, out m_TotalSize);
+        }
+
+        if (!request.IsDone)
+        {
+            var received = (ulong)request.DownloadedBytes;
+            if (received > m_CurrDownloaderSize)
+            {
+                m_CurrDownloaderSize = received;
+                Sava(request.Download);
+                m_OnUpdate?.Invoke(m_CurrFileUrl!, m_CurrDownloaderSize, (float)m_CurrDownloaderSize / m_TotalSize);
+            }
+
+            return;
+        }
+
+        if (request.Result == HttpRequestResult.Success)
+        {
+            Complete(request);
+        }
+        else
+        {
+            Fail(request.Url, request.Error, request.ResponseCode);
+        }
+    }
+
+    private void Complete(HttpRequest request)
+    {
+        MainEntry.Log("下载完毕=>" + request.Url);
+        m_CurrDownloaderSize = (ulong)request.DownloadedBytes;
+        Sava(request.Download, true);
+        m_OnUpdate?.Invoke(m_CurrFileUrl!, m_CurrDownloaderSize, (float)m_CurrDownloaderSize / m_TotalSize);
+        Reset();
+
+        var tempPath = m_DownloadLocalFilePath!;
+        var record = m_CurrVersionFile!;
+        var digest = EncryptUtil.GetFileMD5(tempPath);
+        if (digest == null || !string.Equals(digest, record.MD5, StringComparison.OrdinalIgnoreCase))
+        {
+            File.Delete(tempPath);
+            Fail(RequestUrl(), "MD5 mismatch: expected " + record.MD5 + ", received " + (digest ?? "no file"), 0);
+            return;
+        }
+
+        var finalPath = tempPath[..^TempSuffix.Length];
+        File.Move(tempPath, finalPath, overwrite: true);
+        m_DownloadLocalFilePath = null;
+        var key = m_CurrFileUrl!;
+        if (Preferences.HasKey(key))
+        {
+            Preferences.DeleteKey(key);
+        }
+
+        var local = VersionLocalModel.Instance;
+        local.VersionDic[record.AssetBundleName!] = record;
+        local.SaveVersion();
+        m_OnComplete?.Invoke(key, this);
+    }
+
+    private void Fail(string url, string? error, long responseCode)
+    {
+        m_CurrRetry++;
+        var giveUp = m_CurrRetry > DownloadSettings.Current.DownloadRetry;
+        if (giveUp)
+        {
+            MainEntry.LogError("下载失败, URL " + url + " Error= " + error);
+        }
+        else
+        {
+            MainEntry.Log(string.Format("下载文件URL {0} 出错, 正在进行重试, 当前重试次数{1}", url, m_CurrRetry));
+        }
+
+        Reset();
+        if (responseCode == RangeNotSatisfiable)
+        {
+            // The temporary file cannot be continued (it may already hold the whole file); resuming it would fail for ever.
+            DiscardTemp();
+        }
+
+        if (!giveUp)
+        {
+            DownloadInner();
+        }
+    }
+
+    private void DiscardTemp()
+    {
+        if (m_DownloadLocalFilePath != null && File.Exists(m_DownloadLocalFilePath))
+        {
+            File.Delete(m_DownloadLocalFilePath);
+        }
+
+        if (Preferences.HasKey(m_CurrFileUrl!))
+        {
+            Preferences.DeleteKey(m_CurrFileUrl!);
+        }
+    }
+
+    /// <summary>Appends the part of <paramref name="buffer"/> that is not yet in the temporary file.</summary>
+    private void Sava(DownloadBuffer? buffer, bool downloadComplete = false)
+    {
+        if (buffer == null)
+        {
+            return;
+        }
+
+        var file = m_FileStream!;
+        if (m_PrevWriteSize == 0 && file.Length > 0 && m_Request!.ResponseCode == WholeBody)
+        {
+            // The server ignored the range and sent the whole file: it replaces the part already held.
+            file.SetLength(0);
+            file.Position = 0;
+        }
+
+        var written = buffer.WriteTo(file, m_PrevWriteSize);
+        m_CurrWaitFlushSize += (int)written;
+        m_PrevWriteSize += (int)written;
+        if (m_CurrWaitFlushSize >= DownloadSettings.Current.DownloadFlushSize || downloadComplete)
+        {
+            m_CurrWaitFlushSize = 0;
+            file.Flush();
+        }
+    }
+
+    private void Reset()
+    {
+        if (m_Request != null)
+        {
+            m_Request.Dispose();
+            m_Request = null;
+        }
+
+        if (m_FileStream != null)
+        {
+            m_FileStream.Dispose();
+            m_FileStream = null;
+        }
+
+        m_CurrWaitFlushSize = 0;
+        m_PrevWriteSize = 0;
+        m_TotalSize = 0;
+        m_CurrDownloaderSize = 0;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Globalization;
+using Corvel.Engine.Networking;
+using Corvel.Engine.Storage;
+
+namespace CorvelMain;
+
+/// <summary>Fetches one content file into the writable data area, resumably, and can then be given the next file.</summary>
+/// <remarks>
+/// Main thread only. The owner calls <see cref="OnUpdate"/> once per frame; progress and completion come
+/// from inside that call. The body goes to "final path.temp", a preference keyed by the relative path holds
+/// the digest that temporary file belongs to, and the file takes its final name only once its digest matches.
+/// </remarks>
+public partial class DownloadRoutine
+{
+    private const string TempSuffix = ".temp";
+    private const string RangeHeader = "Range";
+    private const string RangeFormat = "bytes={0}-";
+
+    private HttpRequest? m_Request;
+    private FileStream? m_FileStream;
+    private int m_CurrWaitFlushSize;
+    private int m_PrevWriteSize;
+    private ulong m_TotalSize;
+    private ulong m_CurrDownloaderSize;
+    private uint m_BeginPos;
+
+    /// <summary>The relative path of the current or last file: its version-table key and its resume-preference key.</summary>
+    public string? m_CurrFileUrl;
+
+    private VersionFileEntity? m_CurrVersionFile;
+    private int m_CurrRetry;
+    private string? m_DownloadLocalFilePath;
+    private Action<string, ulong, float>? m_OnUpdate;
+    private Action<string, DownloadRoutine>? m_OnComplete;
+
+    /// <summary>A new idle routine.</summary>
+    public DownloadRoutine()
+    {
+    }
+
+    /// <summary>A new idle routine.</summary>
+    public static DownloadRoutine Create() => new();
+
+    /// <summary>Starts fetching the file at relative path <paramref name="url"/> whose server record is <paramref name="assetBundleInfo"/>.</summary>
+    /// <remarks>
+    /// The routine must be idle (new, completed or given up). A rooted name or one with a ".." segment is
+    /// refused with an error line: nothing is touched and no callback comes. File-system errors propagate.
+    /// </remarks>
+    public void BeginDownload(string url, VersionFileEntity assetBundleInfo, Action<string, ulong, float>? onUpdate, Action<string, DownloadRoutine>? onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(assetBundleInfo);
+        m_CurrFileUrl = url;
+        m_CurrVersionFile = assetBundleInfo;
+        m_OnUpdate = onUpdate;
+        m_OnComplete = onComplete;
+        m_CurrRetry = 0;
+
+        if (!BundlePath.TryJoin(MainConstDefine.LocalAssetBundlePath, url, out var finalPath))
+        {
+            m_DownloadLocalFilePath = null;
+            MainEntry.LogError("拒绝下载, 路径不在可写目录内=>" + url);
+            return;
+        }
+
+        if (File.Exists(finalPath))
+        {
+            File.Delete(finalPath);
+        }
+
+        m_DownloadLocalFilePath = finalPath + TempSuffix;
+        DownloadInner();
+    }
+
+    private void DownloadInner()
+    {
+        var tempPath = m_DownloadLocalFilePath!;
+        var key = m_CurrFileUrl!;
+        if (File.Exists(tempPath))
+        {
+            if (Preferences.HasKey(key) && string.Equals(Preferences.GetString(key), m_CurrVersionFile!.MD5, StringComparison.OrdinalIgnoreCase))
+            {
+                m_FileStream = new FileStream(tempPath, FileMode.Open, FileAccess.Write, FileShare.Read);
+                m_FileStream.Seek(0, SeekOrigin.End);
+                m_BeginPos = (uint)m_FileStream.Length;
+                Download(RequestUrl(), m_BeginPos);
+                return;
+            }
+
+            File.Delete(tempPath);
+        }
+
+        BeginDownload();
+    }
+
+    private void BeginDownload()
+    {
+        var tempPath = m_DownloadLocalFilePath!;
+        var folder = Path.GetDirectoryName(tempPath);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        m_FileStream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.Read);
+        Preferences.SetString(m_CurrFileUrl!, m_CurrVersionFile!.MD5 ?? "");
+        Download(RequestUrl());
+    }
+
+    private void Download(string url)
+    {
+        m_Request = HttpRequest.Get(url);
+        m_Request.Send();
+    }
+
+    private void Download(string url, uint beginPos)
+    {
+        m_Request = HttpRequest.Get(url);
+        m_Request.SetRequestHeader(RangeHeader, string.Format(CultureInfo.InvariantCulture, RangeFormat, beginPos));
+        m_Request.Send();
+    }
+
+    /// <summary>The content URL and the relative path, each segment escaped so a name's characters stay part of the path.</summary>
+    private string RequestUrl()
+    {
+        var baseUrl = ChannelModel.Instance.CurrChannelConfig.RealSourceUrl;
+        var segments = m_CurrFileUrl!.Split('/');
+        for (var i = 0; i < segments.Length; i++)
+        {
+            segments[i] = Uri.EscapeDataString(segments[i]);
+        }
+
+        var path = string.Join('/', segments);
+        return baseUrl.EndsWith('/') ? baseUrl + path : baseUrl + "/" + path;
+    }
+}

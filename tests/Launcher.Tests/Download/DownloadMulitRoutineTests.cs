@@ -1,0 +1,201 @@
+using System.Security.Cryptography;
+using Corvel.Server;
+using CorvelMain;
+
+namespace Corvel.Launcher.Tests.Download;
+
+public sealed class DownloadMulitRoutineTests : DownloadTestBase
+{
+    private readonly List<(int Done, int Need, ulong Bytes, ulong Total)> _reports = [];
+    private int _completions;
+    private int _reportsAtCompletion = -1;
+
+    [Fact]
+    public async Task ProgressFollowsTheTwoFileExampleReportByReport()
+    {
+        await using var gated = await GatedServer.StartAsync();
+        using var content = LauncherState.UseContent(gated.BaseUrl, Version);
+        var a = GatedFile(gated, "a.ab", 100);
+        var b = GatedFile(gated, "b.ab", 50);
+        using var loop = StartLoop();
+        var manager = new DownloadManager();
+
+        manager.BeginDownloadMulit(new LinkedList<string>([a, b]), OnReport, OnComplete);
+        Assert.Empty(_reports);
+
+        Step(loop, manager, gated, "a.ab", 40, (0, 2, 40, 150));
+        Step(loop, manager, gated, "b.ab", 20, (0, 2, 60, 150));
+        Step(loop, manager, gated, "a.ab", 60, (1, 2, 120, 150));
+        Step(loop, manager, gated, "b.ab", 30, (2, 2, 150, 150));
+        Assert.True(Pump(loop, manager.OnUpdate, () => _completions > 0));
+
+        // The last bytes and the end of a response may reach one poll or two, which repeats a progress report.
+        (int, int, ulong, ulong)[] expected = [(0, 2, 40, 150), (0, 2, 60, 150), (0, 2, 120, 150), (1, 2, 120, 150), (1, 2, 150, 150), (2, 2, 150, 150)];
+        Assert.Equal(expected, _reports.Where((r, i) => i == 0 || r != _reports[i - 1]));
+        Assert.Equal([(1, 2, 150, 150), (2, 2, 150, 150), (2, 2, 150, 150)], _reports[^3..]);
+        Assert.Equal(1, _completions);
+        Assert.Equal(_reports.Count, _reportsAtCompletion);
+        Assert.Equal(0, manager.MulitCount);
+    }
+
+    [Fact]
+    public void UnknownNamesAreSkippedWithOneErrorEach()
+    {
+        var a = Name("a.ab");
+        var b = Name("b.ab");
+        var unknown = Name("unknown.ab");
+        AddFile(a, 3000, seed: 1);
+        AddFile(b, 5000, seed: 2);
+        using var loop = StartLoop();
+        var manager = new DownloadManager();
+
+        manager.BeginDownloadMulit(new LinkedList<string>([a, unknown, b]), OnReport, OnComplete);
+
+        Assert.Equal("MainEntryLog==>无效资源包=>" + unknown, Assert.Single(Errors));
+        Assert.True(Pump(loop, manager.OnUpdate, () => _completions > 0));
+        Assert.All(_reports, r => Assert.Equal(2, r.Need));
+        Assert.Equal((2, 2, 8000UL, 8000UL), _reports[^1]);
+        Assert.False(File.Exists(TempPath(unknown)));
+    }
+
+    [Fact]
+    public void BatchOfOnlyUnknownNamesNeverReportsOrCompletes()
+    {
+        var names = new LinkedList<string>([Name("x.ab"), Name("y.ab")]);
+        using var loop = StartLoop();
+        var manager = new DownloadManager();
+
+        manager.BeginDownloadMulit(names, OnReport, OnComplete);
+        PumpFor(loop, manager.OnUpdate, 0.1);
+
+        Assert.Equal(names.Select(n => "MainEntryLog==>无效资源包=>" + n), Errors);
+        Assert.Empty(_reports);
+        Assert.Equal(0, _completions);
+        Assert.Equal(1, manager.MulitCount);
+        Assert.Empty(Server.Requests.Snapshot());
+    }
+
+    [Fact]
+    public void EmptyBatchCompletesInsideTheCall()
+    {
+        var manager = new DownloadManager();
+
+        manager.BeginDownloadMulit([], OnReport, OnComplete);
+
+        Assert.Equal(1, _completions);
+        Assert.Empty(_reports);
+        Assert.Equal(0, manager.MulitCount);
+        Assert.Throws<ArgumentNullException>(() => manager.BeginDownloadMulit(null!));
+    }
+
+    [Fact]
+    public void TenFilesRunAtMostThreeAtOnceOnThreeRoutines()
+    {
+        var names = new LinkedList<string>();
+        var bytes = new Dictionary<string, byte[]>();
+        for (var i = 0; i < 10; i++)
+        {
+            var name = Name($"many/f{i}.ab");
+            names.AddLast(name);
+            bytes[name] = AddFile(name, 60_000 + i * 1000, seed: i).Bytes;
+        }
+
+        // Slow enough that the three transfers overlap.
+        Server.Faults.SetAll(new FaultRule { BytesPerSecond = 1_000_000 });
+        using var loop = StartLoop();
+        var manager = new DownloadManager();
+        var batch = DownloadMulitRoutine.Create();
+        var done = false;
+
+        batch.BeginDownloadMulit(names, OnReport, _ => done = true);
+
+        Assert.Equal(3, batch.RoutineCount);
+        Assert.True(Pump(loop, batch.OnUpdate, () => done));
+        Assert.Equal(3, batch.RoutineCount);
+        Assert.Equal(3, Server.Requests.Peak);
+        Assert.Equal(names.Select(ServerPath).Order(), Server.Requests.Snapshot().Select(r => r.Path).Order());
+        Assert.All(names, n => Assert.Equal(bytes[n], File.ReadAllBytes(FinalPath(n))));
+        Assert.Equal(Enumerable.Range(1, 10), _reports.Select(r => r.Done).Distinct().Where(d => d > 0));
+    }
+
+    [Fact]
+    public void OneRoutineIsGivenTheNextFileBeforeItsCompletionIsReported()
+    {
+        Settings.DownloadRoutineCount = 1;
+        var a = Name("a.ab");
+        var b = Name("b.ab");
+        var c = Name("c.ab");
+        foreach (var (name, seed) in new[] { (a, 1), (b, 2), (c, 3) })
+        {
+            AddFile(name, 2000, seed);
+        }
+
+        var nextStarted = new List<bool>();
+        using var loop = StartLoop();
+        var batch = DownloadMulitRoutine.Create();
+        var done = false;
+
+        batch.BeginDownloadMulit(new LinkedList<string>([a, b, c]), (d, n, _, _) =>
+        {
+            if (d == 1 && nextStarted.Count == 0)
+            {
+                nextStarted.Add(File.Exists(TempPath(b)));
+            }
+        }, _ => done = true);
+
+        Assert.True(Pump(loop, batch.OnUpdate, () => done));
+        Assert.Equal([true], nextStarted);
+        Assert.Equal(1, batch.RoutineCount);
+        Assert.Equal(1, Server.Requests.Peak);
+    }
+
+    [Fact]
+    public void RoutineThatGivesUpLeavesTheBatchIncomplete()
+    {
+        Settings.DownloadRetry = 0;
+        var good = Name("good.ab");
+        var bad = Name("bad.ab");
+        AddFile(good, 4000, seed: 1);
+        AddFile(bad, 4000, seed: 2);
+        Server.Faults.Set(ServerPath(bad), new FaultRule { FailStatus = 404 });
+        using var loop = StartLoop();
+        var manager = new DownloadManager();
+
+        manager.BeginDownloadMulit(new LinkedList<string>([bad, good]), OnReport, OnComplete);
+
+        Assert.True(Pump(loop, manager.OnUpdate, () => File.Exists(FinalPath(good)) && Errors.Count > 0));
+        PumpFor(loop, manager.OnUpdate, 0.1);
+        Assert.Equal(0, _completions);
+        Assert.Equal(1, _reports[^1].Done);
+        Assert.Equal(1, manager.MulitCount);
+    }
+
+    private string GatedFile(GatedServer gated, string fileName, int length)
+    {
+        var name = Name(fileName);
+        var body = new byte[length];
+        new Random(length).NextBytes(body);
+        gated.Add(fileName, body);
+        VersionCDNModel.Instance.VersionDic[name] = new VersionFileEntity
+        {
+            AssetBundleName = name,
+            MD5 = Convert.ToHexString(MD5.HashData(body)),
+            Size = (ulong)length,
+        };
+        return name;
+    }
+
+    private void Step(Corvel.Engine.Hosting.EngineLoop loop, DownloadManager manager, GatedServer gated, string file, int count, (int, int, ulong, ulong) until)
+    {
+        gated.Release(file, count);
+        Assert.True(Pump(loop, manager.OnUpdate, () => _reports.Count > 0 && _reports[^1] == until), $"no report {until}");
+    }
+
+    private void OnReport(int done, int need, ulong bytes, ulong total) => _reports.Add((done, need, bytes, total));
+
+    private void OnComplete()
+    {
+        _completions++;
+        _reportsAtCompletion = _reports.Count;
+    }
+}

@@ -1,0 +1,214 @@
+using Corvel.Engine.Storage;
+using Corvel.Server;
+using CorvelMain;
+using Newtonsoft.Json.Linq;
+
+namespace Corvel.Launcher.Tests.Download;
+
+public sealed class DownloadRoutineTests : DownloadTestBase
+{
+    [Fact]
+    public void FreshDownloadWritesTempThenFinalFileAndRecordsIt()
+    {
+        var name = Name("ui/a.template/x.ab");
+        var (record, bytes) = AddFile(name, 200_000);
+        Server.Faults.Set(ServerPath(name), new FaultRule { BytesPerSecond = 400_000 });
+        var tempSeen = false;
+        string? prefSeen = null;
+        var updates = new List<(string Path, ulong Received, float Fraction)>();
+        var completions = new List<(string Path, DownloadRoutine Routine)>();
+        using var loop = StartLoop();
+        var routine = DownloadRoutine.Create();
+
+        routine.BeginDownload(name, record, (p, n, f) =>
+        {
+            updates.Add((p, n, f));
+            tempSeen |= File.Exists(TempPath(name)) && !File.Exists(FinalPath(name));
+            prefSeen ??= Preferences.GetString(name, "<none>");
+        }, (p, r) => completions.Add((p, r)));
+
+        Assert.True(Pump(loop, routine.OnUpdate, () => completions.Count > 0));
+        var request = Assert.Single(Server.Requests.For(ServerPath(name)));
+        Assert.Null(request.Range);
+        Assert.True(tempSeen);
+        Assert.Equal(record.MD5, prefSeen);
+        Assert.Equal(bytes, File.ReadAllBytes(FinalPath(name)));
+        Assert.EndsWith(Path.Combine("ui", "a.template", "x.ab"), FinalPath(name));
+        Assert.False(File.Exists(TempPath(name)));
+        Assert.False(Preferences.HasKey(name));
+        Assert.Same(record, VersionLocalModel.Instance.VersionDic[name]);
+        var saved = JObject.Parse(File.ReadAllText(MainConstDefine.LocalVersionFilePath));
+        Assert.Equal(record.MD5, (string?)saved[name]?["MD5"]);
+        Assert.Equal((name, routine), Assert.Single(completions));
+        Assert.All(updates, u => Assert.Equal(name, u.Path));
+        Assert.Equal((ulong)bytes.Length, updates[^1].Received);
+        Assert.Equal(1f, updates[^1].Fraction);
+        Assert.Contains(Infos, m => m.StartsWith("MainEntryLog==>下载完毕=>" + Server.BaseUrl + "/" + ServerPath(name), StringComparison.Ordinal));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void ExistingFinalFileIsDeletedBeforeTheRequestIsSent()
+    {
+        var name = Name("old.ab");
+        var (record, bytes) = AddFile(name, 5000);
+        Directory.CreateDirectory(Path.GetDirectoryName(FinalPath(name))!);
+        File.WriteAllText(FinalPath(name), "stale");
+        using var loop = StartLoop();
+        var routine = DownloadRoutine.Create();
+        var done = false;
+
+        routine.BeginDownload(name, record, null, (_, _) => done = true);
+
+        Assert.False(File.Exists(FinalPath(name)));
+        Assert.True(Pump(loop, routine.OnUpdate, () => done));
+        Assert.Equal(bytes, File.ReadAllBytes(FinalPath(name)));
+    }
+
+    [Theory]
+    [InlineData(3, 4)]
+    [InlineData(0, 1)]
+    [InlineData(-2, 1)]
+    public void FailingServerIsRetriedThenGivenUp(int retries, int expectedRequests)
+    {
+        Settings.DownloadRetry = retries;
+        var name = Name("fail.ab");
+        var (record, _) = AddFile(name, 3000);
+        Server.Faults.Set(ServerPath(name), new FaultRule { FailStatus = 500 });
+        var url = Server.BaseUrl + "/" + ServerPath(name);
+        var called = false;
+        using var loop = StartLoop();
+        var routine = DownloadRoutine.Create();
+
+        routine.BeginDownload(name, record, (_, _, _) => called = true, (_, _) => called = true);
+
+        Assert.True(Pump(loop, routine.OnUpdate, () => Errors.Count > 0));
+        PumpFor(loop, routine.OnUpdate, 0.2);
+        Assert.Equal(expectedRequests, Server.Requests.For(ServerPath(name)).Count);
+        var retryLines = Infos.Where(m => m.Contains("正在进行重试", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(
+            Enumerable.Range(1, expectedRequests - 1).Select(i => $"MainEntryLog==>下载文件URL {url} 出错, 正在进行重试, 当前重试次数{i}"),
+            retryLines);
+        Assert.Equal($"MainEntryLog==>下载失败, URL {url} Error= HTTP/1.1 500 Internal Server Error", Assert.Single(Errors));
+        Assert.False(called);
+        Assert.True(File.Exists(TempPath(name)));
+        Assert.Equal(record.MD5, Preferences.GetString(name));
+        Assert.False(VersionLocalModel.Instance.VersionDic.ContainsKey(name));
+    }
+
+    [Fact]
+    public void DigestMismatchIsNotRenamedAndStartsAgainAfresh()
+    {
+        var name = Name("corrupt.ab");
+        var (record, bytes) = AddFile(name, 40_000);
+        Server.Faults.Set(ServerPath(name), new FaultRule { CorruptBytes = true, Times = 1 });
+        using var loop = StartLoop();
+        var routine = DownloadRoutine.Create();
+        var done = false;
+        var finalDuringRetry = true;
+
+        routine.BeginDownload(name, record, (_, _, _) => finalDuringRetry &= Server.Requests.For(ServerPath(name)).Count < 2 || !File.Exists(FinalPath(name)), (_, _) => done = true);
+
+        Assert.True(Pump(loop, routine.OnUpdate, () => done));
+        var requests = Server.Requests.For(ServerPath(name));
+        Assert.Equal(2, requests.Count);
+        Assert.All(requests, r => Assert.Null(r.Range));
+        Assert.True(finalDuringRetry);
+        Assert.Equal(bytes, File.ReadAllBytes(FinalPath(name)));
+        Assert.Contains(Infos, m => m.Contains("当前重试次数1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void DigestMismatchOnTheLastTryLeavesNothingUnderTheFinalName()
+    {
+        Settings.DownloadRetry = 0;
+        var name = Name("bad.ab");
+        var (record, _) = AddFile(name, 10_000);
+        Server.Faults.Set(ServerPath(name), new FaultRule { CorruptBytes = true });
+        using var loop = StartLoop();
+        var routine = DownloadRoutine.Create();
+
+        routine.BeginDownload(name, record, null, null);
+
+        Assert.True(Pump(loop, routine.OnUpdate, () => Errors.Count > 0));
+        Assert.Contains("MD5", Assert.Single(Errors), StringComparison.Ordinal);
+        Assert.False(File.Exists(FinalPath(name)));
+        Assert.False(File.Exists(TempPath(name)));
+        Assert.False(VersionLocalModel.Instance.VersionDic.ContainsKey(name));
+    }
+
+    [Theory]
+    [InlineData("../x.ab")]
+    [InlineData("a/../../x.ab")]
+    [InlineData("a\\..\\..\\x.ab")]
+    [InlineData("ABSOLUTE")]
+    public void NamesThatLeaveTheWritableFolderAreRefused(string name)
+    {
+        var outside = Directory.CreateTempSubdirectory("corvel-outside-").FullName;
+        try
+        {
+            if (name == "ABSOLUTE")
+            {
+                name = Path.Combine(outside, "x.ab");
+            }
+
+            var victim = Path.GetFullPath(Path.Combine(LauncherState.WritableRoot, name));
+            var existed = File.Exists(victim);
+            if (name.StartsWith(outside, StringComparison.Ordinal))
+            {
+                File.WriteAllText(victim, "keep");
+            }
+
+            var record = new VersionFileEntity { AssetBundleName = name, MD5 = "00", Size = 1 };
+            using var loop = StartLoop();
+            var routine = DownloadRoutine.Create();
+            var called = false;
+
+            routine.BeginDownload(name, record, (_, _, _) => called = true, (_, _) => called = true);
+            PumpFor(loop, routine.OnUpdate, 0.1);
+
+            Assert.Contains(name, Assert.Single(Errors), StringComparison.Ordinal);
+            Assert.Empty(Server.Requests.Snapshot());
+            Assert.False(called);
+            Assert.False(File.Exists(victim + ".temp"));
+            Assert.Equal(existed || name.StartsWith(outside, StringComparison.Ordinal), File.Exists(victim));
+            Assert.False(Preferences.HasKey(name));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task FileIsFlushedOnceFlushSizeHasAccumulatedAndAtCompletion()
+    {
+        await using var gated = await GatedServer.StartAsync();
+        using var content = LauncherState.UseContent(gated.BaseUrl, Version);
+        var name = Name("flush.ab");
+        var bytes = new byte[3000];
+        new Random(5).NextBytes(bytes);
+        gated.Add("flush.ab", bytes, announceLength: false);
+        var record = new VersionFileEntity { AssetBundleName = name, MD5 = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(bytes)), Size = 3000 };
+        ulong received = 0;
+        var done = false;
+        var onDisk = new List<long>();
+        using var loop = StartLoop();
+        var routine = DownloadRoutine.Create();
+        routine.BeginDownload(name, record, (_, n, _) => received = n, (_, _) => done = true);
+
+        for (var piece = 1; piece <= 3; piece++)
+        {
+            gated.Release("flush.ab", 1000);
+            var target = (ulong)(piece * 1000);
+            Assert.True(Pump(loop, routine.OnUpdate, () => received >= target));
+            onDisk.Add(new FileInfo(TempPath(name)).Length);
+        }
+
+        Assert.Equal([0L, 0L, 3000L], onDisk);
+        Assert.False(done);
+        gated.Release("flush.ab", 0);
+        Assert.True(Pump(loop, routine.OnUpdate, () => done));
+        Assert.Equal(bytes, File.ReadAllBytes(FinalPath(name)));
+    }
+}

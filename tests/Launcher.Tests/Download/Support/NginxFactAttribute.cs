@@ -1,0 +1,13 @@
+namespace Corvel.Launcher.Tests.Download;
+
+/// <summary>A fact that is skipped when nginx is not installed.</summary>
+public sealed class NginxFactAttribute : FactAttribute
+{
+    public NginxFactAttribute()
+    {
+        if (!NginxHost.IsAvailable)
+        {
+            Skip = $"nginx is not installed at {NginxHost.Binary}";
+        }
+    }
+}
