@@ -9,6 +9,9 @@ internal static class World
 
     internal static int BehaviourCount => _behaviours.Count;
 
+    /// <summary>Every registered behaviour in creation order; removed ones stay until the next compaction.</summary>
+    internal static IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
     internal static void Register(Behaviour behaviour) => _behaviours.Add(behaviour);
 
     internal static void NoteRemoved() => _hasRemoved = true;
