@@ -23,7 +23,7 @@ public sealed class GuiDrawer : IFrameDrawer
     private readonly List<Behaviour> _handlers = [];
     private readonly Dictionary<IGuiHandler, LayoutCache> _caches = new(ReferenceEqualityComparer.Instance);
     private readonly List<IGuiHandler> _gone = [];
-    private readonly List<(GuiEventType Type, Key Key)> _events = [];
+    private readonly List<(GuiEventType Type, Key Key)> _events = new(8);
     private Vector2 _lastMouse;
     private bool _hasLastMouse;
     private int _frame;
