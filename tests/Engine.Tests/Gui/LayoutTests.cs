@@ -6,6 +6,7 @@ namespace Corvel.Engine.Tests.ImmediateGui;
 
 using Gui = Corvel.Engine.Gui.Gui;
 
+[Collection("Gui")]
 public sealed class LayoutTests : GuiTest
 {
     private static readonly Dictionary<string, (Action<List<Rect>> Draw, Rect[] Expected)> Cases = new()

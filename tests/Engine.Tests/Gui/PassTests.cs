@@ -9,6 +9,7 @@ namespace Corvel.Engine.Tests.ImmediateGui;
 
 using Gui = Corvel.Engine.Gui.Gui;
 
+[Collection("Gui")]
 public sealed class PassTests : GuiTest
 {
     private readonly List<GuiEventType> _passes = [];

@@ -7,6 +7,7 @@ namespace Corvel.Engine.Tests.ImmediateGui;
 
 using Gui = Corvel.Engine.Gui.Gui;
 
+[Collection("Gui")]
 public sealed class ScrollViewTests : GuiTest
 {
     [Theory]
