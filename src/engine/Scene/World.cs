@@ -12,6 +12,9 @@ internal static class World
     /// <summary>Set by the UI layer: true for behaviours whose size-change calls follow their own rectangle rather than the screen.</summary>
     internal static Func<Behaviour, bool>? SizeChangeClaimed { get; set; }
 
+    /// <summary>Every registered behaviour in creation order; removed ones stay until the next compaction.</summary>
+    internal static IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
     internal static void Register(Behaviour behaviour) => _behaviours.Add(behaviour);
 
     internal static void NoteRemoved() => _hasRemoved = true;
