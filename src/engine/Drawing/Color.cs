@@ -1,6 +1,10 @@
+using System.Text.Json.Serialization;
+
 namespace Corvel.Engine.Drawing;
 
 /// <summary>A colour with components from 0 to 1.</summary>
+/// <remarks>In JSON an object <c>{ "R", "G", "B", "A" }</c>; a missing component is 0, a missing "A" is 1 (opaque).</remarks>
+[JsonConverter(typeof(ColorJsonConverter))]
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
     public static readonly Color White = new(1, 1, 1);

@@ -1,3 +1,4 @@
+using Corvel.Engine.Gui;
 using Corvel.Engine.Logging;
 using Corvel.Engine.Platform;
 using Corvel.Engine.Routines;
@@ -161,6 +162,7 @@ public sealed partial class EngineLoop : IDisposable
         SynchronizationContext.SetSynchronizationContext(loop._context);
         UnobservedExceptions.Install();
         _current = loop;
+        loop.AddDrawer(new GuiDrawer());
         loop._lastWidth = Screen.Width;
         loop._lastHeight = Screen.Height;
         return loop;

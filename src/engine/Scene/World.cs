@@ -9,6 +9,12 @@ internal static class World
 
     internal static int BehaviourCount => _behaviours.Count;
 
+    /// <summary>Set by the UI layer: true for behaviours whose size-change calls follow their own rectangle rather than the screen.</summary>
+    internal static Func<Behaviour, bool>? SizeChangeClaimed { get; set; }
+
+    /// <summary>Every registered behaviour in creation order; removed ones stay until the next compaction.</summary>
+    internal static IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
     internal static void Register(Behaviour behaviour) => _behaviours.Add(behaviour);
 
     internal static void NoteRemoved() => _hasRemoved = true;
@@ -84,7 +90,7 @@ internal static class World
         for (var i = 0; i < count; i++)
         {
             var b = _behaviours[i];
-            if (b.CanRun)
+            if (b.CanRun && SizeChangeClaimed?.Invoke(b) != true)
             {
                 b.CallSizeChanged();
             }

@@ -17,6 +17,11 @@ public partial class DownloadRoutine
         var request = m_Request;
         if (request == null)
         {
+            if (m_Digest is { IsDone: true })
+            {
+                Finish();
+            }
+
             return;
         }
 
@@ -55,10 +60,16 @@ public partial class DownloadRoutine
         Sava(request.Download, true);
         m_OnUpdate?.Invoke(m_CurrFileUrl!, m_CurrDownloaderSize, (float)m_CurrDownloaderSize / m_TotalSize);
         Reset();
+        var tempPath = m_DownloadLocalFilePath!;
+        m_Digest = DigestJob.Start(tempPath);
+    }
 
+    private void Finish()
+    {
+        var digest = m_Digest!.Digest;
+        m_Digest = null;
         var tempPath = m_DownloadLocalFilePath!;
         var record = m_CurrVersionFile!;
-        var digest = EncryptUtil.GetFileMD5(tempPath);
         if (digest == null || !string.Equals(digest, record.MD5, StringComparison.OrdinalIgnoreCase))
         {
             File.Delete(tempPath);

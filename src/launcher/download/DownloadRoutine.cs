@@ -33,6 +33,9 @@ public partial class DownloadRoutine
     private Action<string, ulong, float>? m_OnUpdate;
     private Action<string, DownloadRoutine>? m_OnComplete;
 
+    // The digest of a received file is taken off the main thread; the poll picks it up when it is ready.
+    private DigestJob? m_Digest;
+
     /// <summary>A new idle routine.</summary>
     public DownloadRoutine()
     {
@@ -54,6 +57,7 @@ public partial class DownloadRoutine
         m_OnUpdate = onUpdate;
         m_OnComplete = onComplete;
         m_CurrRetry = 0;
+        m_Digest = null;
 
         if (!BundlePath.TryJoin(MainConstDefine.LocalAssetBundlePath, url, out var finalPath))
         {
