@@ -6,8 +6,11 @@ public static class PlayerScenes
     /// <summary>The drawing check scene: text in Latin and CJK, a half-filled image, a rotated rectangle.</summary>
     public const string Smoke = "scenes/smoke.scene.json";
 
+    /// <summary>The launcher scene: the start-up component, its settings and the temporary camera.</summary>
+    public const string Launcher = "scenes/launcher.scene.json";
+
     /// <summary>The scene loaded when no --scene is given, relative to the program folder.</summary>
-    public const string Default = Smoke;
+    public const string Default = Launcher;
 
     /// <summary>The full path of <see cref="Default"/>.</summary>
     public static string DefaultScenePath => Path.Combine(AppContext.BaseDirectory, Default);
