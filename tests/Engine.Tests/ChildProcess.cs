@@ -1,7 +1,7 @@
 using Corvel.Engine.Hosting;
 using Corvel.Engine.Storage;
-using Folders = Corvel.Engine.Storage.Storage;
 using Corvel.Engine.Timing;
+using Folders = Corvel.Engine.Storage.Storage;
 
 namespace Corvel.Engine.Tests;
 

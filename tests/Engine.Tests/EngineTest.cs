@@ -1,8 +1,8 @@
-using Corvel.Engine.Storage;
-using Folders = Corvel.Engine.Storage.Storage;
 using Corvel.Engine.Hosting;
 using Corvel.Engine.Logging;
+using Corvel.Engine.Storage;
 using Corvel.Engine.Timing;
+using Folders = Corvel.Engine.Storage.Storage;
 
 namespace Corvel.Engine.Tests;
 
