@@ -12,7 +12,7 @@ internal sealed class ViewerBenchSetup : IDisposable
     public ViewerBenchSetup(int width, int height)
     {
         Storage.WritableFolder = _folder;
-        Storage.PackagedFolder = Path.Combine(AppContext.BaseDirectory, "Packaged");
+        Storage.PackagedFolder = Path.Combine(AppContext.BaseDirectory, "packaged");
         Reporter.ResetProcessState();
         Backend = new HeadlessBackend(width, height, Storage.PackagedFolder);
         Loop = EngineLoop.Start(Backend);
