@@ -16,7 +16,6 @@ public sealed class OverlayHarness : IDisposable
         Viewer = new ViewerHarness(
             () =>
             {
-                Storage.PackagedFolder = Path.Combine(AppContext.BaseDirectory, "packaged");
                 Preferences.SetInt("Reporter_show", 1);
                 beforeCreate?.Invoke();
             },
