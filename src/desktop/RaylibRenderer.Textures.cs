@@ -10,25 +10,7 @@ namespace Corvel.Engine.Desktop;
 /// <summary>Textures: PNG files below the resource root, loaded once and kept by name.</summary>
 public sealed partial class RaylibRenderer
 {
-    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
-
-    public Texture? LoadTexture(string name)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        if (!TextureNames.TryNormalize(name, out var key))
-        {
-            Log.Warning($"texture name \"{name}\" is not a relative path below the packaged folder");
-            return null;
-        }
-
-        if (!_textures.TryGetValue(key, out var texture))
-        {
-            texture = Load(key);
-            _textures[key] = texture;
-        }
-
-        return texture;
-    }
+    public Texture? LoadTexture(string name) => _textures.Get(name);
 
     public void DrawTexture(Texture texture, Rect rect, Color tint, Border border = default)
     {

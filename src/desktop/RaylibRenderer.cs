@@ -12,6 +12,7 @@ namespace Corvel.Engine.Desktop;
 public sealed partial class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly List<Rect> _clips = [];
+    private readonly TextureCache _textures;
 
     internal RaylibRenderer(string? resourceRoot, FontOptions fontOptions)
     {
@@ -19,6 +20,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         ResourceRoot = resourceRoot;
         Fonts = FontDiscovery.Discover(fontOptions);
         _builtIn = GlyphAtlas.BuiltIn();
+        _textures = new(Load);
     }
 
     /// <summary>The folder holding the packaged PNG files; null when no textures are packaged.</summary>

@@ -2,7 +2,7 @@
 public class ChannelConfigEntity
 {
     /// <summary>The content address of a development build, used until the version service answers.</summary>
-    internal const string DevelopmentSourceUrl = "http://127.0.0.1:8080";
+    internal static string DevelopmentSourceUrl => CorvelMain.BuildSettings.Current.ContentSourceUrl;
 
     private const string PlatformFolder = "Android";
 

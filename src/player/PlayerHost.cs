@@ -2,7 +2,7 @@ using Corvel.Engine.Desktop;
 using Corvel.Engine.Desktop.Fonts;
 using Corvel.Engine.Hosting;
 using Corvel.Engine.Logging;
-using Corvel.Engine.Scene;
+using Corvel.Player.Launch;
 using Folders = Corvel.Engine.Storage.Storage;
 
 namespace Corvel.Player;
@@ -20,10 +20,16 @@ public static class PlayerHost
     public const string PackagedFolderName = "packaged";
 
     /// <summary>Runs the player; returns the process exit code (0 after a normal quit, 1 when it could not run).</summary>
-    public static int Run(PlayerOptions options)
+    /// <remarks>Everything up to the end of the frame loop runs on the calling thread; only the servers' shutdown is awaited.</remarks>
+    public static async Task<int> RunAsync(PlayerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         Log.EchoToConsole = true;
+        if (options.Release)
+        {
+            Log.IsDebugBuild = false;
+        }
+
         if (options.DataFolder != null)
         {
             Folders.WritableFolder = options.DataFolder;
@@ -31,7 +37,25 @@ public static class PlayerHost
 
         Folders.PackagedFolder = options.PackagedFolder ?? Path.Combine(AppContext.BaseDirectory, PackagedFolderName);
         var scenePath = options.ScenePath ?? PlayerScenes.DefaultScenePath;
+        LaunchSetup launch;
+        try
+        {
+            launch = LaunchSetup.Load(options, AppContext.BaseDirectory);
+        }
+        catch (LaunchSetupException ex)
+        {
+            Console.Error.WriteLine("Corvel.Player: " + ex.Message);
+            return 1;
+        }
 
+        await using (launch.ConfigureAwait(false))
+        {
+            return Run(options, launch, scenePath);
+        }
+    }
+
+    private static int Run(PlayerOptions options, LaunchSetup launch, string scenePath)
+    {
         IEngineBackend backend;
         try
         {
@@ -48,17 +72,25 @@ public static class PlayerHost
         {
             loop.TargetFrameRate = options.Headless ? 0 : FrameRate;
             var actions = new FrameActions(loop, backend, options).Install();
-            try
+            string? failure = null;
+
+            // With the demo servers the scene loads in a later frame, once they listen.
+            _ = launch.BeginAsync(scenePath, message =>
             {
-                SceneManager.LoadScene(scenePath);
+                failure = message;
+                loop.RequestQuit();
+            });
+            if (failure == null)
+            {
+                loop.Run();
             }
-            catch (SceneFileException ex)
+
+            if (failure != null)
             {
-                Console.Error.WriteLine("Corvel.Player: " + ex.Message);
+                Console.Error.WriteLine("Corvel.Player: " + failure);
                 return 1;
             }
 
-            loop.Run();
             if (options.ScreenshotPath != null && !FrameActions.TryScreenshot(backend, options.ScreenshotPath))
             {
                 actions.FailedScreenshots++;

@@ -33,6 +33,15 @@ public sealed class PlayerOptions
     /// <summary>Initial height of the window (or of the headless screen) in pixels.</summary>
     public int Height { get; init; } = DefaultHeight;
 
+    /// <summary>The version service's base address; null for the build settings' choice (by default the in-process demo servers).</summary>
+    public string? VersionServiceUrl { get; init; }
+
+    /// <summary>Skips the version query and every download and loads the packaged game.</summary>
+    public bool Standalone { get; init; }
+
+    /// <summary>Runs as a release build: the debug flag is off, so plain launcher messages are not written.</summary>
+    public bool Release { get; init; }
+
     /// <summary>True when usage was asked for; nothing else runs.</summary>
     public bool ShowHelp { get; init; }
 

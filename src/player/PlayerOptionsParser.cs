@@ -20,6 +20,9 @@ public static class PlayerOptionsParser
           --packaged DIR            read-only packaged folder (default: "packaged" next to the program)
           --font FILE               font file to draw text with (.ttf, .otf or .ttc)
           --size WxH                window size in pixels (default: 1280x800)
+          --version-service URL     the version service's base address (default: demo servers started in-process)
+          --standalone              skip the version query and downloads; load the packaged game
+          --release                 run as a release build (debug messages off)
           --help                    print this text
         """;
 
@@ -30,6 +33,8 @@ public static class PlayerOptionsParser
         ArgumentNullException.ThrowIfNull(args);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var shots = new List<FrameScreenshot>();
+        string? versionService = null;
+        bool standalone = false, release = false;
         string? scene = null, screenshot = null, data = null, packaged = null, font = null;
         int? frames = null;
         (int Width, int Height) size = (PlayerOptions.DefaultWidth, PlayerOptions.DefaultHeight);
@@ -50,6 +55,15 @@ public static class PlayerOptionsParser
                     break;
                 case "--headless":
                     headless = true;
+                    break;
+                case "--standalone":
+                    standalone = true;
+                    break;
+                case "--release":
+                    release = true;
+                    break;
+                case "--version-service":
+                    versionService = Address(name, Value(name, args, ref i));
                     break;
                 case "--scene":
                     scene = Path(name, args, ref i);
@@ -100,6 +114,9 @@ public static class PlayerOptionsParser
             FontPath = font,
             Width = size.Width,
             Height = size.Height,
+            VersionServiceUrl = versionService,
+            Standalone = standalone,
+            Release = release,
             ShowHelp = help,
         };
     }
@@ -125,6 +142,11 @@ public static class PlayerOptionsParser
 
         return value;
     }
+
+    private static string Address(string name, string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? text
+            : throw new PlayerOptionsException($"{name} needs an http or https address, not '{text}'");
 
     private static int Count(string name, string text)
     {

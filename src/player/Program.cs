@@ -18,4 +18,4 @@ if (options.ShowHelp)
     return 0;
 }
 
-return PlayerHost.Run(options);
+return await PlayerHost.RunAsync(options);

@@ -26,7 +26,11 @@ public sealed class PlayerOptionsParserTests
             "--scene", "a.scene.json", "--headless", "--frames", "30", "--screenshot", "end.png",
             "--screenshot-at", "5:five.png", "--screenshot-at", "1:C:/shots/one.png", "--screenshot-at", "5:again.png",
             "--data", "/tmp/d", "--packaged", "pk", "--font", "f.ttc", "--size", "640X480",
+            "--version-service", "https://versions.example:8443/base", "--standalone", "--release",
         ]);
+
+        Assert.Equal("https://versions.example:8443/base", options.VersionServiceUrl);
+        Assert.True(options.Standalone && options.Release);
 
         Assert.Equal("a.scene.json", options.ScenePath);
         Assert.True(options.Headless);
@@ -53,6 +57,10 @@ public sealed class PlayerOptionsParserTests
     [InlineData("--frames is given twice", "--frames", "1", "--frames", "2")]
     [InlineData("--help is given twice", "-h", "--help")]
     [InlineData("--frames needs a whole number of at least 1, not '0'", "--frames", "0")]
+    [InlineData("--version-service needs an http or https address, not 'versions.example'", "--version-service", "versions.example")]
+    [InlineData("--version-service needs an http or https address, not 'file:///tmp/v'", "--version-service", "file:///tmp/v")]
+    [InlineData("--version-service needs a value", "--version-service")]
+    [InlineData("--standalone is given twice", "--standalone", "--standalone")]
     [InlineData("--frames needs a whole number of at least 1, not '-3'", "--frames", "-3")]
     [InlineData("--frames needs a whole number of at least 1, not '+3'", "--frames", "+3")]
     [InlineData("--frames needs a whole number of at least 1, not '2.5'", "--frames", "2.5")]

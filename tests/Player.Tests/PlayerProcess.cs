@@ -8,6 +8,9 @@ public static class PlayerProcess
     /// <summary>The player next to the tests: the build copies it here with its scenes and packaged folder.</summary>
     public static string Program => Path.Combine(AppContext.BaseDirectory, "Corvel.Player.dll");
 
+    /// <summary>The drawing check scene next to the player.</summary>
+    public static string SmokeScene => Path.Combine(AppContext.BaseDirectory, "scenes", "smoke.scene.json");
+
     public static Task<(int ExitCode, string Output, string Errors)> RunAsync(params string[] args) => RunAsync(null, args);
 
     /// <summary>Runs the player with the environment changed by <paramref name="environment"/> (a null value removes a variable).</summary>

@@ -77,7 +77,7 @@ public sealed class PlayerRunTests
         var end = temp.File("end.png");
 
         var (code, _, errors) = await PlayerProcess.RunAsync(
-            "--frames", "30", "--size", "640x400", "--data", temp.Path, "--screenshot-at", "2:" + temp.File("two.png"), "--screenshot", end);
+            "--frames", "30", "--size", "640x400", "--data", temp.Path, "--scene", PlayerProcess.SmokeScene, "--screenshot-at", "2:" + temp.File("two.png"), "--screenshot", end);
 
         Assert.True(code == 0, errors);
         Assert.DoesNotContain("[Warning]", errors);

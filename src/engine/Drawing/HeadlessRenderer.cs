@@ -19,13 +19,14 @@ public sealed class HeadlessRenderer : IRenderer
     /// <summary>Height of a text line relative to its font size.</summary>
     public const float LineHeightFactor = 1.2f;
 
-    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    private readonly TextureCache _textures;
     private readonly List<Rect> _clips = [];
 
     /// <summary>Makes a renderer; <paramref name="resourceRoot"/> is the folder textures are read from, null for made-up textures.</summary>
     public HeadlessRenderer(string? resourceRoot = null)
     {
         ResourceRoot = resourceRoot;
+        _textures = new(Load);
     }
 
     /// <summary>The folder holding the packaged PNG files; null when textures are made up.</summary>
@@ -110,23 +111,7 @@ public sealed class HeadlessRenderer : IRenderer
         Commands.Add(new(DrawCommandKind.PopClip, default, Color.Clear, CurrentClip));
     }
 
-    public Texture? LoadTexture(string name)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        if (!TextureNames.TryNormalize(name, out var key))
-        {
-            Log.Warning($"texture name \"{name}\" is not a relative path below the packaged folder");
-            return null;
-        }
-
-        if (!_textures.TryGetValue(key, out var texture))
-        {
-            texture = Load(key);
-            _textures[key] = texture;
-        }
-
-        return texture;
-    }
+    public Texture? LoadTexture(string name) => _textures.Get(name);
 
     /// <summary>The intersection of two rectangles; empty (zero size) when they do not overlap.</summary>
     public static Rect Intersect(Rect a, Rect b)

@@ -1,4 +1,5 @@
 using Corvel.Engine.Storage;
+using Corvel.Tests.Shared;
 using CorvelMain;
 
 namespace Corvel.Launcher.Tests.Download;

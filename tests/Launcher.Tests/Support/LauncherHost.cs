@@ -18,6 +18,12 @@ internal sealed class LauncherHost : IDisposable
         Loop = EngineLoop.StartHeadless();
         _context = SynchronizationContext.Current;
         Entry = withEntry ? new SceneObject("Main").AddComponent<MainEntry>() : null;
+        if (Entry != null)
+        {
+            // Disabled, the component hosts routines but does not run its own launch at the first frame.
+            Entry.Enabled = false;
+        }
+
         Publish(nameof(MainEntry.Instance), Entry);
         Publish(nameof(MainEntry.Download), withEntry ? new DownloadManager() : null);
     }

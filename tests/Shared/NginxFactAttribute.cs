@@ -1,7 +1,7 @@
-namespace Corvel.Launcher.Tests.Download;
+namespace Corvel.Tests.Shared;
 
 /// <summary>A fact that is skipped when nginx is not installed.</summary>
-public sealed class NginxFactAttribute : FactAttribute
+internal sealed class NginxFactAttribute : FactAttribute
 {
     public NginxFactAttribute()
     {

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Corvel.Launcher.Tests.Download;
+namespace Corvel.Tests.Shared;
 
 /// <summary>Runs nginx as a plain file server for a folder on 127.0.0.1, as an unprivileged child process.</summary>
 /// <remarks>

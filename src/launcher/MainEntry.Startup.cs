@@ -1,0 +1,116 @@
+using System.Text;
+using Corvel.Engine.Bundles;
+using Corvel.Engine.Scene;
+using EngineLog = Corvel.Engine.Logging.Log;
+
+namespace CorvelMain;
+
+public partial class MainEntry
+{
+    private const string GetVersionPath = "/user/info/version/getVersion";
+
+    // Both are assigned by the launcher scene.
+    [SceneField]
+    private ParamsSettings? m_ParamsSettings = null;
+
+    [SceneField]
+    private SceneObject? m_TempCamera = null;
+
+    /// <summary>Raised by the game code when it starts preloading.</summary>
+    public Action? ActionPreloadBegin;
+
+    /// <summary>Raised by the game code with its preload progress, a fraction from 0 to 1.</summary>
+    public Action<float>? ActionPreloadUpdate;
+
+    /// <summary>Raised by the game code when preloading is finished.</summary>
+    public Action? ActionPreloadComplete;
+
+    /// <summary>Raised by the game code when the check-version screen is to close.</summary>
+    public Action? FormCheckVersionOnComplete;
+
+    private readonly string GetVersionUrl;
+
+    /// <summary>For the game code; the launcher does not read it.</summary>
+    public float ScaleAspect;
+
+    /// <summary>The request object that sends the version query; the game code may use it too.</summary>
+    public AsyncWebRequest AsyncWebRequest;
+
+    /// <summary>Forms the version-query URL from the build's version service address.</summary>
+    public MainEntry()
+    {
+        GetVersionUrl = BuildSettings.Current.VersionServiceUrl + GetVersionPath;
+        AsyncWebRequest = new AsyncWebRequest();
+    }
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+
+        // A scene without a settings object runs with the defaults rather than failing at the first frame.
+        ParamsSettings = m_ParamsSettings ?? new ParamsSettings();
+        IsAssetBundleMode = true;
+    }
+
+    protected override async void OnStart()
+    {
+        Download = new DownloadManager();
+        await CheckVersionCtrl.Instance.Init();
+        if (ParamsSettings!.Standalone)
+        {
+            HandOver();
+            return;
+        }
+
+        VersionLocalModel.Instance.SetAssetVersion("");
+        VersionStreamingModel.Instance.AssetVersion = "";
+        AsyncWebRequest.Get(GetVersionUrl, OnGetVersion);
+    }
+
+    protected override void OnUpdate() => Download?.OnUpdate();
+
+    private void OnGetVersion(bool ret, byte[] bytes)
+    {
+        var text = Encoding.UTF8.GetString(bytes);
+        if (!ret)
+        {
+            EngineLog.Info("检查版本资源失败" + text);
+            return;
+        }
+
+        var reply = text.ToObject<GetVersionCallbackEntity>();
+        var config = ChannelModel.Instance.CurrChannelConfig;
+        config.SourceUrl = reply.data.port;
+        config.SourceVersion = reply.data.edition;
+        CheckVersionCtrl.Instance.CheckVersionChange(HandOver);
+    }
+
+    /// <summary>Loads the game's code and makes its entry object in place of the temporary camera.</summary>
+    private void HandOver()
+    {
+        HotfixCtrl.Instance.LoadHotifx();
+        var bundle = HotfixCtrl.Instance.hotfixAb;
+        if (bundle == null)
+        {
+            return;
+        }
+
+        if (m_TempCamera != null)
+        {
+            SceneObject.Destroy(m_TempCamera);
+        }
+
+        var name = BuildSettings.Current.EntryObjectAsset;
+        var json = bundle.LoadTemplateText(name);
+        if (json == null)
+        {
+            LogError("入口对象不存在: " + name);
+            return;
+        }
+
+        SceneObject.Instantiate(ObjectTemplate.FromJson(json, name, relative => ReadBundleText(bundle, relative)));
+    }
+
+    private static string ReadBundleText(AssetBundle bundle, string name) =>
+        bundle.LoadTemplateText(name) ?? throw new FileNotFoundException($"The hot-update bundle has no asset \"{name}\".", name);
+}

@@ -1,0 +1,103 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using CorvelMain;
+
+namespace Corvel.Player.Launch;
+
+/// <summary>The player's build settings file: where the launcher's content comes from and what the hot-update bundle holds.</summary>
+/// <remarks>
+/// "versionService" is an http(s) base address, or "embedded" for the demo servers started in-process over
+/// the "embeddedContent" folder next to the program. The other values go to the launcher unchanged.
+/// </remarks>
+internal sealed class PlayerBuildSettings
+{
+    /// <summary>The "versionService" value that asks for the in-process demo servers.</summary>
+    public const string Embedded = "embedded";
+
+    /// <summary>The settings file, relative to the program folder.</summary>
+    public const string RelativePath = "settings/build.json";
+
+    public const int MetadataModuleCount = 8;
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+    };
+
+    [JsonPropertyName("versionService")]
+    public required string VersionService { get; init; }
+
+    [JsonPropertyName("contentSource")]
+    public required string ContentSource { get; init; }
+
+    [JsonPropertyName("aotMetadataModules")]
+    public required string[] AotMetadataModules { get; init; }
+
+    [JsonPropertyName("codeModuleAsset")]
+    public required string CodeModuleAsset { get; init; }
+
+    [JsonPropertyName("entryObjectAsset")]
+    public required string EntryObjectAsset { get; init; }
+
+    [JsonPropertyName("embeddedContent")]
+    public required string EmbeddedContent { get; init; }
+
+    /// <summary>Reads and checks the settings file.</summary>
+    /// <exception cref="LaunchSetupException">The file is missing, not valid JSON, or a value is wrong.</exception>
+    public static PlayerBuildSettings Load(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        PlayerBuildSettings? settings;
+        try
+        {
+            settings = JsonSerializer.Deserialize<PlayerBuildSettings>(File.ReadAllText(path), Options);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        {
+            throw new LaunchSetupException($"the build settings \"{path}\" cannot be read: {ex.Message}", ex);
+        }
+
+        if (settings == null)
+        {
+            throw new LaunchSetupException($"the build settings \"{path}\" hold no object");
+        }
+
+        settings.Check(path);
+        return settings;
+    }
+
+    /// <summary>The launcher's settings with the version service's base address decided by the host.</summary>
+    public BuildSettings ToLauncher(string versionServiceUrl) =>
+        new(versionServiceUrl.TrimEnd('/'), ContentSource, [.. AotMetadataModules], CodeModuleAsset, EntryObjectAsset);
+
+    /// <summary>True for an absolute http or https address.</summary>
+    public static bool IsHttpAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    private void Check(string path)
+    {
+        if (VersionService != Embedded && !IsHttpAddress(VersionService))
+        {
+            throw new LaunchSetupException($"{path}: \"versionService\" must be an http(s) address or \"{Embedded}\", not \"{VersionService}\"");
+        }
+
+        if (!IsHttpAddress(ContentSource))
+        {
+            throw new LaunchSetupException($"{path}: \"contentSource\" must be an http(s) address, not \"{ContentSource}\"");
+        }
+
+        if (AotMetadataModules.Length != MetadataModuleCount || AotMetadataModules.Any(string.IsNullOrWhiteSpace))
+        {
+            throw new LaunchSetupException($"{path}: \"aotMetadataModules\" must list {MetadataModuleCount} module names");
+        }
+
+        if (string.IsNullOrWhiteSpace(CodeModuleAsset) || string.IsNullOrWhiteSpace(EntryObjectAsset) || string.IsNullOrWhiteSpace(EmbeddedContent))
+        {
+            throw new LaunchSetupException($"{path}: \"codeModuleAsset\", \"entryObjectAsset\" and \"embeddedContent\" must not be empty");
+        }
+    }
+}
+
+/// <summary>The launcher cannot be set up: the message says what is wrong.</summary>
+internal sealed class LaunchSetupException(string message, Exception? inner = null) : Exception(message, inner);

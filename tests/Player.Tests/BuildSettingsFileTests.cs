@@ -1,0 +1,54 @@
+using Corvel.Player.Launch;
+
+namespace Corvel.Player.Tests;
+
+/// <summary>The player's build settings file: the shipped one is read as written, a wrong one is refused with the reason.</summary>
+public sealed class BuildSettingsFileTests
+{
+    private const string Good = """
+        { "versionService": "https://v.example", "contentSource": "http://127.0.0.1:8080",
+          "aotMetadataModules": ["a", "b", "c", "d", "e", "f", "g", "h"],
+          "codeModuleAsset": "Game.dll.bytes", "entryObjectAsset": "Entry.json", "embeddedContent": "demo-server" }
+        """;
+
+    [Fact]
+    public void TheShippedFileNamesTheEmbeddedServersAndEightModules()
+    {
+        var settings = PlayerBuildSettings.Load(Path.Combine(AppContext.BaseDirectory, PlayerBuildSettings.RelativePath));
+
+        Assert.Equal(PlayerBuildSettings.Embedded, settings.VersionService);
+        Assert.Equal(8, settings.AotMetadataModules.Length);
+        var launcher = settings.ToLauncher("http://127.0.0.1:5000/");
+        Assert.Equal("http://127.0.0.1:5000", launcher.VersionServiceUrl);
+        Assert.Equal(settings.AotMetadataModules, launcher.AotMetadataModules);
+    }
+
+    [Theory]
+    [InlineData("\"versionService\": \"https://v.example\"", "\"versionService\": \"ftp://v.example\"", "\"versionService\" must be an http(s) address")]
+    [InlineData("\"contentSource\": \"http://127.0.0.1:8080\"", "\"contentSource\": \"\"", "\"contentSource\" must be an http(s) address")]
+    [InlineData("\"a\", \"b\", ", "", "\"aotMetadataModules\" must list 8 module names")]
+    [InlineData("\"h\"", "\" \"", "\"aotMetadataModules\" must list 8 module names")]
+    [InlineData("\"Entry.json\"", "\"\"", "must not be empty")]
+    [InlineData("\"codeModuleAsset\"", "\"codeModule\"", "cannot be read")]
+    [InlineData("{", "[", "cannot be read")]
+    public void AWrongFileIsRefusedWithTheReason(string find, string replace, string reason)
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("build.json");
+        File.WriteAllText(path, Good.Replace(find, replace, StringComparison.Ordinal));
+
+        var error = Assert.Throws<LaunchSetupException>(() => PlayerBuildSettings.Load(path));
+
+        Assert.Contains(reason, error.Message);
+    }
+
+    [Fact]
+    public void AMissingFileIsNamed()
+    {
+        using var temp = new TempFolder();
+
+        var error = Assert.Throws<LaunchSetupException>(() => PlayerBuildSettings.Load(temp.File("none.json")));
+
+        Assert.Contains(temp.File("none.json"), error.Message);
+    }
+}

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Corvel.Player.Tests.EndToEnd;
+
+/// <summary>What one child launch left behind: its scene's roots, the entry object's components, the registered metadata, the logs.</summary>
+public sealed record LaunchReport(
+    string? Failure,
+    string[] Roots,
+    LaunchReport.Component[]? EntryComponents,
+    string[] Metadata,
+    string[] Modules,
+    string AssetVersion,
+    LaunchReport.Line[] Logs)
+{
+    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true };
+
+    public sealed record Component(string Type, bool FromModule);
+
+    public sealed record Line(string Type, string Text);
+
+    public bool Logged(string type, string text) => Logs.Any(l => l.Type == type && l.Text == text);
+
+    /// <summary>Runs one launch in a child process with the player's options and reads its report.</summary>
+    public static async Task<LaunchReport> RunAsync(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.Tests.dll"));
+        start.ArgumentList.Add(LaunchChild.Mode);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the child did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the launch did not end within 90 s");
+        }
+
+        var text = await output;
+        var line = text.Split('\n').FirstOrDefault(l => l.StartsWith(LaunchChild.ReportPrefix, StringComparison.Ordinal));
+        Assert.True(process.ExitCode == 0 && line != null, $"exit {process.ExitCode}\n{text}\n{await errors}");
+        return JsonSerializer.Deserialize<LaunchReport>(line[LaunchChild.ReportPrefix.Length..], Options)!;
+    }
+}
