@@ -38,7 +38,7 @@ public sealed class LogFeeder : Behaviour
     {
         for (var i = 0; i < Messages; i++)
         {
-            var bundle = Bundles[i % Bundles.Length];
+            var bundle = Bundles[(i + (i / 12)) % Bundles.Length];
             switch (i % 12)
             {
                 case 3:
