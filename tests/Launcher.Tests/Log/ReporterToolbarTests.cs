@@ -128,6 +128,24 @@ public sealed class ReporterToolbarTests
         Assert.DoesNotContain(o.Commands, c => c.Kind == DrawCommandKind.Texture);
     }
 
+    [Fact]
+    public void OpeningEnablesTheCanvasImageAndClosingDisablesIt()
+    {
+        using var h = new ViewerHarness();
+        var mask = h.Object.Find("Canvas")!.AddComponent<Corvel.Engine.UI.Image>();
+        mask.Enabled = false;
+
+        h.Input.SetKey(Corvel.Engine.Input.Key.LeftControl, true);
+        h.Input.SetKey(Corvel.Engine.Input.Key.LeftAlt, true);
+        h.Input.SetKey(Corvel.Engine.Input.Key.D, true);
+        h.Loop.RunFrames(1);
+        Assert.True(mask.Enabled);
+        Assert.Same(mask, h.Object.GetComponent<ReporterGUI>()!.ImageMask);
+
+        h.Viewer.Close();
+        Assert.False(mask.Enabled);
+    }
+
     /// <summary>The three count texts of the filter groups, left to right.</summary>
     private static string[] CountTexts(OverlayHarness o) =>
         [.. o.Commands.Where(c => c.Kind == DrawCommandKind.Text && c.Rect.Y < 64 && c.Text!.StartsWith(' ')).OrderBy(c => c.Rect.X).Select(c => c.Text!)];
