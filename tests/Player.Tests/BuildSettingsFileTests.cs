@@ -31,6 +31,7 @@ public sealed class BuildSettingsFileTests
     [InlineData("\"Entry.json\"", "\"\"", "must not be empty")]
     [InlineData("\"codeModuleAsset\"", "\"codeModule\"", "cannot be read")]
     [InlineData("{", "[", "cannot be read")]
+    [InlineData("\"embeddedContent\": \"demo-server\"", "\"embeddedContent\": \"demo-server\", \"embeddedBytesPerSecond\": -1", "\"embeddedBytesPerSecond\" must be 0")]
     public void AWrongFileIsRefusedWithTheReason(string find, string replace, string reason)
     {
         using var temp = new TempFolder();

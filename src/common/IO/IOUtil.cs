@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 /// <summary>Whole-file helpers: read and replace text files, delete, copy a folder tree, read bytes.</summary>
@@ -42,20 +43,26 @@ public class IOUtil
 
         // A fixed name per target: a writer killed half-way leaves one stale file that the next write reuses.
         var tempPath = fullPath + WritingSuffix;
+        var bytes = ArrayPool<byte>.Shared.Rent(Utf8NoMark.GetByteCount(content));
+        var replaced = false;
         try
         {
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            var count = Utf8NoMark.GetBytes(content, bytes);
+
+            // Unbuffered: the text goes to the file in one write, with no stream buffer in between.
+            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                var bytes = Utf8NoMark.GetBytes(content);
-                stream.Write(bytes, 0, bytes.Length);
+                stream.Write(bytes, 0, count);
                 stream.Flush(flushToDisk: true);
             }
 
             File.Move(tempPath, fullPath, overwrite: true);
+            replaced = true;
         }
         finally
         {
-            if (File.Exists(tempPath))
+            ArrayPool<byte>.Shared.Return(bytes);
+            if (!replaced && File.Exists(tempPath))
             {
                 TryDelete(tempPath);
             }

@@ -12,6 +12,11 @@ public static class JsonHelper
 {
     private const string DateFormat = "yyyy-MM-dd HH:mm:ss";
 
+    // The resolver for an empty exclusion list is kept: its output depends only on the types written, and
+    // building a fresh one rebuilds every type's property list by reflection on each call. Non-empty lists
+    // get a resolver of their own per call, so one list never affects another call.
+    private static readonly JsonPropertyContractResolver ExcludeNothing = new([]);
+
     /// <summary>Writes <paramref name="obj"/> as indented JSON, leaving out the named properties everywhere.</summary>
     public static string ToJson(this object? obj, params string[] ignoreProperties)
     {
@@ -20,7 +25,7 @@ public static class JsonHelper
             Formatting = Formatting.Indented,
             DateFormatString = DateFormat,
             ReferenceLoopHandling = ReferenceLoopHandling.Ignore,
-            ContractResolver = new JsonPropertyContractResolver(ignoreProperties),
+            ContractResolver = ignoreProperties is { Length: 0 } ? ExcludeNothing : new JsonPropertyContractResolver(ignoreProperties),
         };
         var serializer = JsonSerializer.Create(settings);
         using var text = NewWriter();

@@ -39,7 +39,7 @@ public sealed partial class EngineLoop
 
         if (Backend != null)
         {
-            Guard(Backend.BeginFrame);
+            Guard(_beginFrame);
         }
 
         CheckSize();

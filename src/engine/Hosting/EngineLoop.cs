@@ -23,6 +23,7 @@ public sealed partial class EngineLoop : IDisposable
     private readonly SynchronizationContext? _previousContext;
     private readonly Action _draw;
     private readonly Action _render;
+    private readonly Action _beginFrame;
     private bool _quitRequested;
     private bool _disposed;
     private int _lastWidth;
@@ -34,6 +35,9 @@ public sealed partial class EngineLoop : IDisposable
         Clock = clock;
         _draw = DrawAll;
         _render = () => Backend!.Render(_draw);
+
+        // Made once: a method group passed per frame would allocate a delegate every frame.
+        _beginFrame = () => Backend!.BeginFrame();
         _previousContext = SynchronizationContext.Current;
     }
 

@@ -1,10 +1,14 @@
+using System.Buffers;
+
 namespace Corvel.Engine.Networking;
 
 /// <summary>The in-memory body of a request, kept in chunks so that reading what has arrived copies nothing.</summary>
 /// <remarks>
 /// The transfer thread appends; the main thread reads. Bytes below <see cref="Length"/> never change once
 /// written, so a reader can take spans of them while the transfer goes on. Reads after the owning request
-/// was disposed throw <see cref="ObjectDisposedException"/>.
+/// was disposed throw <see cref="ObjectDisposedException"/>. The chunks come from the shared array pool and
+/// go back to it when the request is disposed, so spans taken from <see cref="GetSpan"/> must not outlive
+/// the request, and the request must be disposed on the thread that reads it.
 /// </remarks>
 public sealed class DownloadBuffer
 {
@@ -22,6 +26,11 @@ public sealed class DownloadBuffer
     private int _firstChunkSize = FirstChunkMinimum;
     private long _length;
     private volatile bool _released;
+
+    // True while the transfer holds memory from GetWriteMemory; chunks go back to the pool only once it does not.
+    private bool _writerHolds;
+    private byte[][]? _toReturn;
+    private int _toReturnCount;
 
     internal DownloadBuffer()
     {
@@ -139,7 +148,7 @@ public sealed class DownloadBuffer
             var inChunk = (int)(length & ChunkMask);
             if (index == _chunkCount)
             {
-                AddChunk(GC.AllocateUninitializedArray<byte>(index == 0 ? _firstChunkSize : ChunkSize));
+                AddChunk(ArrayPool<byte>.Shared.Rent(index == 0 ? _firstChunkSize : ChunkSize));
             }
             else if (index == 0 && inChunk == _chunks[0].Length)
             {
@@ -147,7 +156,11 @@ public sealed class DownloadBuffer
             }
 
             var chunk = _chunks[index];
-            return chunk.AsMemory(inChunk, (int)Math.Min(chunk.Length - inChunk, MaxLength - length));
+            _writerHolds = true;
+
+            // A pooled array may be longer than asked; a chunk past the first never holds more than a chunk's worth.
+            var room = Math.Min(chunk.Length, ChunkSize) - inChunk;
+            return chunk.AsMemory(inChunk, (int)Math.Min(room, MaxLength - length));
         }
     }
 
@@ -156,9 +169,27 @@ public sealed class DownloadBuffer
     {
         lock (_gate)
         {
+            _writerHolds = false;
             if (!_released)
             {
                 Volatile.Write(ref _length, _length + count);
+            }
+            else
+            {
+                ReturnChunks();
+            }
+        }
+    }
+
+    /// <summary>Tells the buffer that the transfer has ended and writes nothing more.</summary>
+    internal void EndWrites()
+    {
+        lock (_gate)
+        {
+            _writerHolds = false;
+            if (_released)
+            {
+                ReturnChunks();
             }
         }
     }
@@ -168,10 +199,21 @@ public sealed class DownloadBuffer
     {
         lock (_gate)
         {
+            if (_released)
+            {
+                return;
+            }
+
             _released = true;
+            _toReturn = _chunks;
+            _toReturnCount = _chunkCount;
             Volatile.Write(ref _chunks, []);
             _chunkCount = 0;
             Volatile.Write(ref _length, 0);
+            if (!_writerHolds)
+            {
+                ReturnChunks();
+            }
         }
     }
 
@@ -196,10 +238,28 @@ public sealed class DownloadBuffer
         _chunkCount++;
     }
 
+    private void ReturnChunks()
+    {
+        var chunks = _toReturn;
+        if (chunks == null)
+        {
+            return;
+        }
+
+        _toReturn = null;
+        for (var i = 0; i < _toReturnCount; i++)
+        {
+            ArrayPool<byte>.Shared.Return(chunks[i]);
+        }
+
+        _toReturnCount = 0;
+    }
+
     private void GrowFirstChunk(int used)
     {
-        // Readers holding the old table keep a valid prefix, because the old array is never written again.
-        var grown = GC.AllocateUninitializedArray<byte>((int)Math.Min((long)used * 2, ChunkSize));
+        // Readers holding the old table keep a valid prefix, because the old array is never written again;
+        // for that reason it is left to the collector rather than given back to the pool.
+        var grown = ArrayPool<byte>.Shared.Rent((int)Math.Min((long)used * 2, ChunkSize));
         _chunks[0].AsSpan(0, used).CopyTo(grown);
         var table = (byte[][])_chunks.Clone();
         table[0] = grown;

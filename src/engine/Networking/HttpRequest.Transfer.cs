@@ -48,6 +48,7 @@ public sealed partial class HttpRequest
                 _transferEnded = true;
             }
 
+            Download.EndWrites();
             _cancel.Dispose();
             _completed.TrySetResult();
         }

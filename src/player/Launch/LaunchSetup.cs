@@ -91,7 +91,13 @@ internal sealed class LaunchSetup : IAsyncDisposable
     {
         var root = Path.Combine(_programFolder, _settings.EmbeddedContent);
         var edition = FindEdition(root);
-        return await ContentServer.StartAsync(new ContentServerOptions { ContentRoot = root, Edition = edition, RecordRequests = false });
+        var server = await ContentServer.StartAsync(new ContentServerOptions { ContentRoot = root, Edition = edition, RecordRequests = false });
+        if (_settings.EmbeddedBytesPerSecond > 0)
+        {
+            server.Faults.SetAll(new FaultRule { BytesPerSecond = _settings.EmbeddedBytesPerSecond });
+        }
+
+        return server;
     }
 
     /// <summary>The one version folder of the demo content: the folder whose "Android" folder holds a version table.</summary>

@@ -43,6 +43,11 @@ internal sealed class PlayerBuildSettings
     [JsonPropertyName("embeddedContent")]
     public required string EmbeddedContent { get; init; }
 
+    /// <summary>Bytes per second the demo server sends per file; 0 for no limit. On loopback the demo content
+    /// would otherwise arrive within a few frames and the check-version screen would never be seen counting.</summary>
+    [JsonPropertyName("embeddedBytesPerSecond")]
+    public long EmbeddedBytesPerSecond { get; init; }
+
     /// <summary>Reads and checks the settings file.</summary>
     /// <exception cref="LaunchSetupException">The file is missing, not valid JSON, or a value is wrong.</exception>
     public static PlayerBuildSettings Load(string path)
@@ -95,6 +100,11 @@ internal sealed class PlayerBuildSettings
         if (string.IsNullOrWhiteSpace(CodeModuleAsset) || string.IsNullOrWhiteSpace(EntryObjectAsset) || string.IsNullOrWhiteSpace(EmbeddedContent))
         {
             throw new LaunchSetupException($"{path}: \"codeModuleAsset\", \"entryObjectAsset\" and \"embeddedContent\" must not be empty");
+        }
+
+        if (EmbeddedBytesPerSecond < 0)
+        {
+            throw new LaunchSetupException($"{path}: \"embeddedBytesPerSecond\" must be 0 (no limit) or more");
         }
     }
 }

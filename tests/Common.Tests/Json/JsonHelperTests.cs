@@ -55,6 +55,31 @@ public class JsonHelperTests
     }
 
     [Fact]
+    public void AnExclusionListNeverReachesAnotherCallWhateverTheOrder()
+    {
+        var whole = new Holder().ToJson();
+        var withoutDigest = new Holder().ToJson("MD5");
+
+        Assert.Equal(whole, new Holder().ToJson());
+        Assert.Equal(withoutDigest, new Holder().ToJson("MD5"));
+        Assert.Equal(whole, new Holder().ToJson([]));
+        Assert.Contains("\"MD5\"", new Holder().ToJson());
+        Assert.DoesNotContain("\"Size\"", new Holder().ToJson("Size"));
+        Assert.Contains("\"Size\"", new Holder().ToJson());
+    }
+
+    [Fact]
+    public void CallsFromManyThreadsAtOnceWriteTheSameText()
+    {
+        var expected = new Holder().ToJson();
+        var texts = new string[64];
+
+        Parallel.For(0, texts.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i => texts[i] = new Holder().ToJson());
+
+        Assert.All(texts, text => Assert.Equal(expected, text));
+    }
+
+    [Fact]
     public void ExcludesAtEveryNestingLevelButKeepsMapKeys()
     {
         var json = new Holder().ToJson("MD5");

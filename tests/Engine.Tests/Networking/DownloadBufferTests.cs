@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
 using Corvel.Engine.Networking;
 
 namespace Corvel.Engine.Tests.Networking;
@@ -40,5 +42,54 @@ public sealed class DownloadBufferTests
         Assert.True(buffer.GetSpan(total).IsEmpty);
         Assert.Throws<ArgumentOutOfRangeException>(() => buffer.GetSpan(total + 1));
         Assert.Throws<ArgumentOutOfRangeException>(() => buffer.CopyTo(total - 1, new byte[2]));
+    }
+
+    [Theory]
+    [InlineData(false)] // the transfer ends normally after the release
+    [InlineData(true)] // the transfer publishes its last read after the release
+    public void AChunkTheTransferStillWritesIntoIsNotHandedOutAgain(bool advanceAfterRelease)
+    {
+        var buffer = new HttpRequest("http://127.0.0.1:1/").Download;
+        buffer.Reserve(3 << 20);
+        Fill(buffer, (2 << 20) + 10);
+        var held = buffer.GetWriteMemory();
+        Assert.True(MemoryMarshal.TryGetArray<byte>(held, out var segment));
+
+        buffer.Release();
+        var rented = new List<byte[]>();
+        for (var i = 0; i < 64; i++)
+        {
+            rented.Add(ArrayPool<byte>.Shared.Rent(1 << 20));
+        }
+
+        Assert.DoesNotContain(rented, array => ReferenceEquals(array, segment.Array));
+        held.Span.Fill(0xEE);
+        if (advanceAfterRelease)
+        {
+            buffer.Advance(held.Length);
+        }
+
+        buffer.EndWrites();
+        foreach (var array in rented)
+        {
+            ArrayPool<byte>.Shared.Return(array);
+        }
+
+        Assert.Equal(0, buffer.Length);
+        Assert.True(buffer.GetWriteMemory().IsEmpty);
+        Assert.Throws<ObjectDisposedException>(() => buffer.GetSpan(0));
+        buffer.Release();
+        buffer.EndWrites();
+    }
+
+    private static void Fill(DownloadBuffer buffer, long total)
+    {
+        while (buffer.Length < total)
+        {
+            var memory = buffer.GetWriteMemory();
+            var count = (int)Math.Min(memory.Length, total - buffer.Length);
+            TestData.Pattern(buffer.Length, count).CopyTo(memory.Span);
+            buffer.Advance(count);
+        }
     }
 }
