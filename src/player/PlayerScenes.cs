@@ -6,6 +6,9 @@ public static class PlayerScenes
     /// <summary>The drawing check scene: text in Latin and CJK, a half-filled image, a rotated rectangle.</summary>
     public const string Smoke = "scenes/smoke.scene.json";
 
+    /// <summary>The log viewer check scene: a few hundred messages of every type with the overlay open.</summary>
+    public const string LogViewer = "scenes/logviewer.scene.json";
+
     /// <summary>The launcher scene: the start-up component, its settings and the temporary camera.</summary>
     public const string Launcher = "scenes/launcher.scene.json";
 

@@ -9,15 +9,17 @@ internal sealed class ViewerBenchSetup : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("corvel-bench-log-").FullName;
 
-    public ViewerBenchSetup(int width, int height)
+    public ViewerBenchSetup(int width, int height, Action? beforeCreate = null)
     {
         Storage.WritableFolder = _folder;
-        Storage.PackagedFolder = Path.Combine(AppContext.BaseDirectory, "Packaged");
+        Storage.PackagedFolder = Path.Combine(AppContext.BaseDirectory, "packaged");
         Reporter.ResetProcessState();
         Backend = new HeadlessBackend(width, height, Storage.PackagedFolder);
         Loop = EngineLoop.Start(Backend);
         Logger = new LoggerCtrl(_folder, static () => DateTime.Now);
         Reporter.FileLogger = Logger;
+        Preferences.Reload();
+        beforeCreate?.Invoke();
         var host = new SceneObject("Reporter");
         new SceneObject("Canvas").Transform.SetParent(host.Transform);
         Viewer = host.AddComponent<Reporter>();

@@ -79,6 +79,7 @@ public sealed class ViewerHarness : IDisposable
         Reporter.ResetProcessState();
         Storage.WritableFolder = Folder.Path;
         Storage.PackagedFolder = System.IO.Path.Combine(Folder.Path, "packaged");
+        CopyViewerResources(Storage.PackagedFolder);
         Preferences.Reload();
         Clock = new ManualClock(0);
         Backend = new HeadlessBackend(width, height);
@@ -125,6 +126,17 @@ public sealed class ViewerHarness : IDisposable
         }
 
         return condition();
+    }
+
+    /// <summary>Copies the packaged textures and skin the test build carries, so a viewer finds its skin and logs nothing about it.</summary>
+    private static void CopyViewerResources(string packaged)
+    {
+        var source = System.IO.Path.Combine(AppContext.BaseDirectory, "packaged", "Reporter", "ReporterRes");
+        var target = Directory.CreateDirectory(System.IO.Path.Combine(packaged, "Reporter", "ReporterRes")).FullName;
+        foreach (var file in Directory.GetFiles(source))
+        {
+            File.Copy(file, System.IO.Path.Combine(target, System.IO.Path.GetFileName(file)));
+        }
     }
 
     public void Quit()

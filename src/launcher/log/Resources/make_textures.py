@@ -79,7 +79,9 @@ class Canvas:
             f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", header) + chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b""))
 
 
-WHITE = (235, 235, 235, 255)
+# Light theme: dark ink on light backgrounds, light marks only on coloured discs.
+INK = (50, 54, 62, 255)
+LIGHT = (245, 245, 245, 255)
 GREY = (160, 160, 160, 255)
 BLUE = (90, 160, 230, 255)
 GREEN = (110, 200, 110, 255)
@@ -88,30 +90,30 @@ RED = (225, 80, 70, 255)
 
 
 def icon_clear(c):
-    c.rect(6, 7, 26, 10, WHITE)
-    c.rect(13, 4, 19, 7, WHITE)
-    c.rect(8, 11, 24, 28, WHITE)
+    c.rect(6, 7, 26, 10, INK)
+    c.rect(13, 4, 19, 7, INK)
+    c.rect(8, 11, 24, 28, INK)
     for x in (11, 15, 19):
-        c.rect(x, 14, x + 2, 25, (60, 60, 60, 255))
+        c.rect(x, 14, x + 2, 25, LIGHT)
 
 
 def icon_collapse(c):
     for y in (8, 15, 22):
-        c.rect(6, y, 26, y + 3, WHITE)
+        c.rect(6, y, 26, y + 3, INK)
     c.triangle([(12, 28), (20, 28), (16, 31)], GREY)
 
 
 def icon_clear_on_scene(c):
     c.frame(5, 6, 27, 26, GREY)
-    c.line(10, 11, 22, 21, WHITE, 3)
-    c.line(22, 11, 10, 21, WHITE, 3)
+    c.line(10, 11, 22, 21, INK, 3)
+    c.line(22, 11, 10, 21, INK, 3)
 
 
 def icon_timer(c):
-    c.ring(16, 17, 12, WHITE, 2.5)
-    c.line(16, 17, 16, 9, WHITE, 2)
+    c.ring(16, 17, 12, INK, 2.5)
+    c.line(16, 17, 16, 9, INK, 2)
     c.line(16, 17, 22, 20, YELLOW, 2)
-    c.rect(13, 2, 19, 5, WHITE)
+    c.rect(13, 2, 19, 5, INK)
 
 
 def icon_scene(c):
@@ -121,8 +123,8 @@ def icon_scene(c):
 
 
 def icon_user(c):
-    c.disc(16, 11, 6, WHITE)
-    c.disc(16, 30, 12, WHITE)
+    c.disc(16, 11, 6, INK)
+    c.disc(16, 30, 12, INK)
 
 
 def icon_memory(c):
@@ -134,15 +136,15 @@ def icon_memory(c):
 
 
 def icon_software(c):
-    c.frame(4, 6, 28, 26, WHITE)
-    c.rect(4, 6, 28, 10, WHITE)
+    c.frame(4, 6, 28, 26, INK)
+    c.rect(4, 6, 28, 10, INK)
     c.line(9, 14, 13, 18, GREEN, 2)
     c.line(13, 18, 9, 22, GREEN, 2)
     c.rect(15, 21, 22, 23, GREEN)
 
 
 def icon_date(c):
-    c.frame(5, 7, 27, 27, WHITE)
+    c.frame(5, 7, 27, 27, INK)
     c.rect(5, 7, 27, 12, RED)
     for y in (15, 20):
         for x in (9, 15, 21):
@@ -150,9 +152,9 @@ def icon_date(c):
 
 
 def icon_fps(c):
-    c.ring(16, 18, 12, WHITE, 2.5)
+    c.ring(16, 18, 12, INK, 2.5)
     c.line(16, 18, 23, 11, RED, 2)
-    c.disc(16, 18, 2.5, WHITE)
+    c.disc(16, 18, 2.5, INK)
 
 
 def icon_chart(c):
@@ -164,14 +166,14 @@ def icon_chart(c):
 
 def icon_info(c):
     c.ring(16, 16, 13, BLUE, 2.5)
-    c.rect(15, 14, 18, 24, WHITE)
-    c.disc(16.5, 10, 2, WHITE)
+    c.rect(15, 14, 18, 24, INK)
+    c.disc(16.5, 10, 2, INK)
 
 
 def icon_close(c):
     c.disc(16, 16, 13, RED)
-    c.line(11, 11, 21, 21, WHITE, 3)
-    c.line(21, 11, 11, 21, WHITE, 3)
+    c.line(11, 11, 21, 21, LIGHT, 3)
+    c.line(21, 11, 11, 21, LIGHT, 3)
 
 
 def icon_build_from(c):
@@ -181,7 +183,7 @@ def icon_build_from(c):
 
 
 def icon_computer(c):
-    c.frame(4, 5, 28, 21, WHITE)
+    c.frame(4, 5, 28, 21, INK)
     c.rect(6, 7, 26, 19, BLUE)
     c.rect(14, 21, 18, 25, GREY)
     c.rect(9, 25, 23, 27, GREY)
@@ -196,14 +198,14 @@ def icon_graphic_card(c):
 
 
 def icon_back(c):
-    c.triangle([(5, 16), (15, 7), (15, 25)], WHITE)
-    c.rect(14, 13, 27, 19, WHITE)
+    c.triangle([(5, 16), (15, 7), (15, 25)], INK)
+    c.rect(14, 13, 27, 19, INK)
 
 
 def icon_log(c):
-    c.disc(16, 16, 12, WHITE)
+    c.disc(16, 16, 12, INK)
     for y in (11, 15, 19):
-        c.rect(10, y, 22, y + 2, (60, 60, 60, 255))
+        c.rect(10, y, 22, y + 2, LIGHT)
 
 
 def icon_warning(c):
@@ -214,8 +216,8 @@ def icon_warning(c):
 
 def icon_error(c):
     c.disc(16, 16, 13, RED)
-    c.rect(14, 8, 18, 19, WHITE)
-    c.rect(14, 21, 18, 25, WHITE)
+    c.rect(14, 8, 18, 19, LIGHT)
+    c.rect(14, 21, 18, 25, LIGHT)
 
 
 ICONS = {
@@ -243,13 +245,13 @@ ICONS = {
 
 # Backgrounds: small nine-slice tiles with a one-pixel edge.
 BACKGROUNDS = {
-    "bar": ((52, 52, 56, 235), (80, 80, 86, 255)),
-    "button_active": ((70, 110, 160, 240), (120, 160, 210, 255)),
-    "even_log": ((38, 38, 42, 230), None),
-    "odd_log": ((48, 48, 53, 230), None),
-    "selected": ((40, 90, 150, 240), None),
-    "scroll_track": ((30, 30, 33, 200), None),
-    "scroll_thumb": ((120, 120, 128, 255), (150, 150, 160, 255)),
+    "bar": ((214, 214, 218, 255), (170, 170, 176, 255)),
+    "button_active": ((160, 198, 238, 255), (90, 140, 200, 255)),
+    "even_log": ((240, 240, 242, 255), None),
+    "odd_log": ((226, 226, 230, 255), None),
+    "selected": ((44, 96, 160, 255), None),
+    "scroll_track": ((200, 200, 206, 255), None),
+    "scroll_thumb": ((130, 130, 140, 255), (100, 100, 110, 255)),
 }
 
 

@@ -62,7 +62,7 @@ public partial class Reporter
     /// <summary>An icon box with its figure, optionally followed by a space of one width unit.</summary>
     private void StripItem(GuiContent icon, string? text, bool space)
     {
-        Gui.Box(icon, nonStyle, GuiOption.Width(size.X), GuiOption.Height(size.Y));
+        Gui.Box(icon, nonStyle, GuiLayoutOption.Width(size.X), GuiLayoutOption.Height(size.Y));
         Gui.Label(text ?? "", nonStyle);
         if (space)
         {
@@ -104,7 +104,7 @@ public partial class Reporter
             graphScrollerPos.X += graphSize;
         }
 
-        Gui.Label(" ", GuiOption.Width(samples.Count * graphSize));
+        Gui.Label(" ", GuiLayoutOption.Width(samples.Count * graphSize));
         Gui.EndScrollView();
         Gui.EndArea();
 

@@ -38,7 +38,7 @@ public partial class Reporter
         var top = (int)(size.Y * start);
         if (top >= 1)
         {
-            Gui.BeginHorizontal(GuiOption.Height(top));
+            Gui.BeginHorizontal(GuiLayoutOption.Height(top));
             Gui.Label("---");
             Gui.EndHorizontal();
         }
@@ -68,7 +68,7 @@ public partial class Reporter
         var bottom = (int)(size.Y * (rows - count - start));
         if (bottom >= 1)
         {
-            Gui.BeginHorizontal(GuiOption.Height(bottom));
+            Gui.BeginHorizontal(GuiLayoutOption.Height(bottom));
             Gui.Label(" ");
             Gui.EndHorizontal();
         }
@@ -103,7 +103,7 @@ public partial class Reporter
             style = selectedLogStyle;
         }
 
-        tempContent.text = log.count.ToString(CultureInfo.CurrentCulture);
+        tempContent.Text = log.count.ToString(CultureInfo.CurrentCulture);
         var countWidth = collapse ? barStyle.CalcSize(tempContent).X + 3 : 0;
         countRect = new Rect(w - countWidth, size.Y * index + (shifted ? 8 : 0), countWidth, size.Y);
         if (scrollBar)
@@ -119,8 +119,8 @@ public partial class Reporter
         PlaceMarker(ref place, ref timeRect, ref timeLabelRect, showTime, showTime ? Format(sample.time, "0.000") : null, style);
 
         Gui.BeginHorizontal(style);
-        var iconW = GuiOption.Width(size.X);
-        var iconH = GuiOption.Height(size.Y);
+        var iconW = GuiLayoutOption.Width(size.X);
+        var iconH = GuiLayoutOption.Height(size.Y);
         if (row == selectedIndex)
         {
             Gui.Box(icon, nonStyle, iconW, iconH);
@@ -177,7 +177,7 @@ public partial class Reporter
         iconRect = place;
         if (on)
         {
-            tempContent.text = text ?? "";
+            tempContent.Text = text ?? "";
             var width = style.CalcSize(tempContent).X + size.X;
             iconRect = iconRect with { X = iconRect.X - width, Width = size.X };
             labelRect = iconRect with { X = iconRect.X + size.X, Width = width - size.X };

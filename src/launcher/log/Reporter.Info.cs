@@ -48,7 +48,7 @@ public partial class Reporter
 
         // The camera button has no operation bound to it (see ActiveCameraOperator).
         Gui.BeginHorizontal();
-        Gui.Button("Open Camera", Gui.Skin.button, GuiOption.Height(60));
+        Gui.Button("Open Camera", Gui.Skin.Button, GuiLayoutOption.Height(60));
         Gui.FlexibleSpace();
         Gui.EndHorizontal();
         Gui.BeginHorizontal();
@@ -57,7 +57,7 @@ public partial class Reporter
         Gui.FlexibleSpace();
         Gui.BeginHorizontal();
         Gui.Space(size.X);
-        if (Gui.Button(backContent, barStyle, GuiOption.Width(2 * size.X), GuiOption.Height(2 * size.Y)))
+        if (Gui.Button(backContent, barStyle, GuiLayoutOption.Width(2 * size.X), GuiLayoutOption.Height(2 * size.Y)))
         {
             currentView = ReportView.Logs;
         }
@@ -75,7 +75,7 @@ public partial class Reporter
         Gui.Space(size.X);
         if (icon != null)
         {
-            Gui.Box(icon, nonStyle, GuiOption.Width(size.X), GuiOption.Height(size.Y));
+            Gui.Box(icon, nonStyle, GuiLayoutOption.Width(size.X), GuiLayoutOption.Height(size.Y));
         }
         else
         {
@@ -90,7 +90,7 @@ public partial class Reporter
                 Gui.Space(size.X);
             }
 
-            Gui.Label(texts[i] ?? "", nonStyle, GuiOption.Height(size.Y));
+            Gui.Label(texts[i] ?? "", nonStyle, GuiLayoutOption.Height(size.Y));
         }
 
         Gui.FlexibleSpace();

@@ -22,8 +22,8 @@ public partial class Reporter
         Gui.BeginArea(toolBarRect);
         toolbarScrollPosition = Gui.BeginScrollView(toolbarScrollPosition);
         Gui.BeginHorizontal(barStyle);
-        var bw = GuiOption.Width(2 * size.X);
-        var bh = GuiOption.Height(2 * size.Y);
+        var bw = GuiLayoutOption.Width(2 * size.X);
+        var bh = GuiLayoutOption.Height(2 * size.Y);
         if (Gui.Button(clearContent, barStyle, bw, bh))
         {
             clear();
@@ -110,8 +110,8 @@ public partial class Reporter
     /// <summary>One type filter: the icon and the count, both buttons that flip the filter.</summary>
     private bool FilterGroup(GuiContent content, int count, bool on, GuiStyle offStyle)
     {
-        var bw = GuiOption.Width(2 * size.X);
-        var bh = GuiOption.Height(2 * size.Y);
+        var bw = GuiLayoutOption.Width(2 * size.X);
+        var bh = GuiLayoutOption.Height(2 * size.Y);
         Gui.BeginHorizontal(on ? buttonActiveStyle : offStyle);
         var pressed = Gui.Button(content, nonStyle, bw, bh);
         pressed |= Gui.Button(" " + count.ToString(CultureInfo.CurrentCulture), nonStyle, bw, bh);

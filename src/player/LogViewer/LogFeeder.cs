@@ -1,0 +1,83 @@
+using Corvel.Engine.Logging;
+using Corvel.Engine.Scene;
+using Corvel.Engine.Storage;
+using Corvel.Engine.Timing;
+
+namespace Corvel.Player.LogViewer;
+
+/// <summary>Fills the log viewer of the log viewer scene with messages of every type and opens its overlay, for looking at it.</summary>
+/// <remarks>Must come before the viewer in the scene: the stored show toggle is set here, at creation, and the viewer reads it at its own.</remarks>
+public sealed class LogFeeder : Behaviour
+{
+    private static readonly string[] Bundles = ["ui/login", "ui/main", "audio/bgm", "scene/town", "scene/field", "model/hero"];
+
+    /// <summary>The viewer to fill and show.</summary>
+    public Reporter? Viewer;
+
+    /// <summary>How many messages are written at the first frame.</summary>
+    public int Messages = 300;
+
+    /// <summary>Opens the overlay at start through the stored show toggle.</summary>
+    public bool Open = true;
+
+    /// <summary>The frame at which the selected row is set to the third-last message; 0 for none.</summary>
+    public int SelectAtFrame;
+
+    /// <summary>The frame at which the overlay turns to its information page; 0 for never.</summary>
+    public int InfoAtFrame;
+
+    protected override void OnCreate()
+    {
+        if (Open)
+        {
+            Preferences.SetInt("Reporter_show", 1);
+        }
+    }
+
+    protected override void OnStart()
+    {
+        for (var i = 0; i < Messages; i++)
+        {
+            var bundle = Bundles[(i + (i / 12)) % Bundles.Length];
+            switch (i % 12)
+            {
+                case 3:
+                    Log.Warning($"slow download of game/download/{bundle}.assetbundle: {i * 13 % 900} ms");
+                    break;
+                case 7:
+                    Log.Error($"MainEntryLog==>download of game/download/{bundle}.assetbundle failed, retry {i % 3 + 1}");
+                    break;
+                case 9:
+                    Log.Assert(false, $"version table entry {i} has no MD5");
+                    break;
+                case 11:
+                    Log.Exception(new InvalidOperationException($"<color=#ff6060>bundle {bundle} is damaged</color> (message {i})"));
+                    break;
+                case 5:
+                    Log.Info("MainEntryLog==>heartbeat");
+                    break;
+                default:
+                    Log.Info($"MainEntryLog==>loaded game/download/{bundle}.assetbundle ({i})");
+                    break;
+            }
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Viewer == null)
+        {
+            return;
+        }
+
+        if (Time.FrameCount == SelectAtFrame)
+        {
+            Viewer.SelectedIndex = Viewer.TotalCount - 3;
+        }
+
+        if (Time.FrameCount == InfoAtFrame)
+        {
+            Viewer.CurrentView = Reporter.ReportView.Info;
+        }
+    }
+}
