@@ -44,6 +44,10 @@ internal static class SceneBuilder
             {
                 var component = MakeComponent(objects[i], entry, c, document.Source);
                 objects[i].AddWhileBuilding(component);
+                if (!c.Enabled && component is Behaviour behaviour)
+                {
+                    behaviour.SetEnabledWhileBuilding(false);
+                }
                 if (c.Fields is { } fields)
                 {
                     pending.Add((entry, component, fields));

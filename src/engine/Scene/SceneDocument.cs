@@ -8,7 +8,8 @@ namespace Corvel.Engine.Scene;
 /// The JSON form: <c>{ "objects": [ { "id", "name", "active", "parent", "transform", "components" } ] }</c>.
 /// "id" defaults to "name" and must be unique; "parent" is another object's id; "transform" holds
 /// "position", "rotation" (Euler degrees) and "scale" as [x, y, z], all relative to the parent;
-/// each component is <c>{ "type": "Full.Type.Name", "fields": { "name": value } }</c>. Field values are
+/// each component is <c>{ "type": "Full.Type.Name", "enabled": true, "fields": { "name": value } }</c> ("enabled"
+/// is optional, true by default, and only means something for behaviours). Field values are
 /// plain JSON, or references: <c>{"$object": "id"}</c> (an object or its transform),
 /// <c>{"$component": "id"}</c> with an optional <c>"type"</c> (a component of that object, by the field's
 /// type or the named one), <c>{"$asset": "relative/path.json"}</c> (a settings asset read into the
@@ -18,7 +19,7 @@ internal sealed class SceneDocument
 {
     private static readonly HashSet<string> _objectKeys = ["id", "name", "active", "parent", "transform", "components"];
     private static readonly HashSet<string> _transformKeys = ["position", "rotation", "scale"];
-    private static readonly HashSet<string> _componentKeys = ["type", "fields"];
+    private static readonly HashSet<string> _componentKeys = ["type", "enabled", "fields"];
 
     private SceneDocument(string source, Func<string, string> readAsset, List<ObjectEntry> objects)
     {
@@ -185,7 +186,18 @@ internal sealed class SceneDocument
             fields = f;
         }
 
-        return new ComponentEntry(type, fields);
+        var enabled = true;
+        if (c.TryGetProperty("enabled", out var e))
+        {
+            enabled = e.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw new SceneFileException(source, label, "enabled", $"the enabled flag of '{type}' must be true or false"),
+            };
+        }
+
+        return new ComponentEntry(type, fields, enabled);
     }
 
     private static void CheckParents(List<ObjectEntry> objects, HashSet<string> ids, string source)
@@ -263,4 +275,4 @@ internal sealed class ObjectEntry
 }
 
 /// <summary>One component of an object entry.</summary>
-internal sealed record ComponentEntry(string TypeName, JsonElement? Fields);
+internal sealed record ComponentEntry(string TypeName, JsonElement? Fields, bool Enabled = true);

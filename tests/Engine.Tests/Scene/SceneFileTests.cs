@@ -90,6 +90,7 @@ public sealed class SceneFileTests : EngineTest
     [InlineData("""{ "objects": [ { "name": "A", "parent": "B" } ] }""", "A", "parent")]
     [InlineData("""{ "objects": [ { "name": "A", "transform": { "position": [1, 2] } } ] }""", "A", "transform.position")]
     [InlineData("""{ "objects": [ { "name": "A", "colour": 1 } ] }""", "A", "colour")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Corvel.Engine.Tests.Scene.Probe", "enabled": 0 } ] } ] }""", "A", "enabled")]
     [InlineData("""{ "objects": [ { "name": "A" }, """, null, null)]
     public void AWrongEntryIsReportedWithWhereItIs(string json, string? objectName, string? field)
     {
@@ -117,6 +118,21 @@ public sealed class SceneFileTests : EngineTest
         Assert.Equal(new Vector3(5, 0, 0), second.Transform.Position);
         Assert.NotNull(second.Find("Child")!.GetComponent<Probe>());
         Assert.Throws<SceneFileException>(() => ObjectTemplate.FromJson("""{ "objects": [ { "name": "A" }, { "name": "B" } ] }""", "two-roots"));
+    }
+
+    [Fact]
+    public void AComponentMarkedDisabledIsCreatedButNotEnabled()
+    {
+        var template = ObjectTemplate.FromJson("""
+            { "objects": [ { "name": "Off", "components": [ { "type": "Corvel.Engine.Tests.Scene.Probe", "enabled": false } ] } ] }
+            """, "off.json");
+
+        var probe = SceneObject.Instantiate(template).GetComponent<Probe>()!;
+
+        Assert.False(probe.Enabled);
+        Assert.Equal(["Off.create"], Probe.Calls);
+        probe.Enabled = true;
+        Assert.Equal(["Off.create", "Off.enable"], Probe.Calls);
     }
 
     private void OnLoaded(Corvel.Engine.Scene.Scene scene, LoadSceneMode mode)
