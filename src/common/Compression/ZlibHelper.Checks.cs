@@ -33,10 +33,12 @@ public partial class ZlibHelper
 
     private static void EnsureGzipComplete(byte[] compressed, long inflatedLength)
     {
-        // The last member's trailer ends with its length modulo 2^32; a stream cut short ends elsewhere.
+        // One member (the usual case): its trailer ends with the length modulo 2^32. Otherwise the data may
+        // hold several members, each of which must end with its own trailer.
         const int minimumMember = 18;
-        if (compressed.Length < minimumMember
-            || BinaryPrimitives.ReadUInt32LittleEndian(compressed.AsSpan(compressed.Length - 4)) != (uint)inflatedLength)
+        var singleMemberFits = compressed.Length >= minimumMember
+            && BinaryPrimitives.ReadUInt32LittleEndian(compressed.AsSpan(compressed.Length - 4)) == (uint)inflatedLength;
+        if (!singleMemberFits && !GzipMembersComplete(compressed))
         {
             throw new InvalidDataException("The gzip data is cut short or has bytes after its end.");
         }

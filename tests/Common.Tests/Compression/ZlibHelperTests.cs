@@ -165,6 +165,33 @@ public class ZlibHelperTests
         Assert.NotEmpty(log.Errors);
     }
 
+    public static TheoryData<string, byte[], byte[]?> GzipMembers()
+    {
+        var first = GzipOf(Sample);
+        var second = GzipOf("second member"u8.ToArray());
+        var named = WithNameAndComment(second);
+        return new TheoryData<string, byte[], byte[]?>
+        {
+            { "two members", [.. first, .. second], [.. Sample, .. "second member"u8] },
+            { "member made by the gzip command, then one with name and comment", [.. Fixture("payload.txt.gz"), .. named], [.. Fixture("payload.txt"), .. "second member"u8] },
+            { "second member cut in its trailer", [.. first, .. second[..^3]], null },
+            { "second member cut in its deflate data", [.. first, .. second[..12]], null },
+            { "bytes after the last member", [.. first, .. second, 0x00, 0x00], null },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(GzipMembers))]
+    public void GunzipsEveryWholeMemberAndRefusesPartialOnes(string what, byte[] data, byte[]? expected)
+    {
+        using var log = new LogCapture();
+
+        var result = ZlibHelper.Decompress(data);
+
+        Assert.True(expected == null ? result == null : expected.AsSpan().SequenceEqual(result), what);
+        Assert.Equal(expected == null, log.Errors.Count > 0);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("AB")]
@@ -206,6 +233,14 @@ public class ZlibHelperTests
         }
 
         return output.ToArray();
+    }
+
+    // The header fields that the platform writer never sets: a file name and a comment, each ended by a zero.
+    private static byte[] WithNameAndComment(byte[] member)
+    {
+        var result = (byte[])member.Clone();
+        result[3] |= 0x18;
+        return [.. result[..10], .. "n.txt\0"u8, .. "c\0"u8, .. result[10..]];
     }
 
     private static byte[] MakeSample()
