@@ -14,7 +14,8 @@ public sealed class DownloadCrashTests : DownloadTestBase
     [Fact]
     public void BatchKilledAtRandomMomentsNeverLeavesAPartialOrUnlistedFile()
     {
-        var writable = Directory.CreateTempSubdirectory("corvel-crash-writable-").FullName;
+        // The ".temp" in the writable folder's own name checks that only the trailing suffix is ever stripped.
+        var writable = Directory.CreateTempSubdirectory("corvel-crash-writable.temp-").FullName;
         try
         {
             var random = new Random(20240601);

@@ -180,6 +180,37 @@ public sealed class DownloadRoutineTests : DownloadTestBase
         }
     }
 
+    [Theory]
+    [InlineData(3000, float.PositiveInfinity)]
+    [InlineData(0, float.NaN)]
+    public async Task WithoutContentLengthTheFractionIsTheQuotientByZero(int length, float fraction)
+    {
+        await using var gated = await GatedServer.StartAsync();
+        using var content = LauncherState.UseContent(gated.BaseUrl, Version);
+        var name = Name("chunked.ab");
+        var bytes = new byte[length];
+        new Random(9).NextBytes(bytes);
+        gated.Add("chunked.ab", bytes, announceLength: false);
+        var record = new VersionFileEntity { AssetBundleName = name, MD5 = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(bytes)), Size = (ulong)length };
+        var updates = new List<(ulong Received, float Fraction)>();
+        var done = false;
+        using var loop = StartLoop();
+        var routine = DownloadRoutine.Create();
+        routine.BeginDownload(name, record, (_, n, f) => updates.Add((n, f)), (_, _) => done = true);
+
+        if (length > 0)
+        {
+            gated.Release("chunked.ab", length);
+        }
+
+        gated.Release("chunked.ab", 0);
+        Assert.True(Pump(loop, routine.OnUpdate, () => done));
+        Assert.NotEmpty(updates);
+        Assert.All(updates, u => Assert.Equal(fraction, u.Fraction));
+        Assert.Equal((ulong)length, updates[^1].Received);
+        Assert.Equal(bytes, File.ReadAllBytes(FinalPath(name)));
+    }
+
     [Fact]
     public async Task FileIsFlushedOnceFlushSizeHasAccumulatedAndAtCompletion()
     {
