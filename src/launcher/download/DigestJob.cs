@@ -5,6 +5,7 @@ internal sealed class DigestJob
 {
     private readonly string _path;
     private string? _digest;
+    private Exception? _error;
     private volatile bool _isDone;
 
     private DigestJob(string path) => _path = path;
@@ -13,7 +14,24 @@ internal sealed class DigestJob
     public bool IsDone => _isDone;
 
     /// <summary>The file's digest as <see cref="EncryptUtil.GetFileMD5"/> gives it; absent when it could not be read.</summary>
-    public string? Digest => _isDone ? _digest : throw new InvalidOperationException("The digest is not ready.");
+    /// <remarks>An unexpected failure of the digest is raised here, on the polling thread, not on the pool thread.</remarks>
+    public string? Digest
+    {
+        get
+        {
+            if (!_isDone)
+            {
+                throw new InvalidOperationException("The digest is not ready.");
+            }
+
+            if (_error != null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_error);
+            }
+
+            return _digest;
+        }
+    }
 
     public static DigestJob Start(string path)
     {
@@ -24,7 +42,16 @@ internal sealed class DigestJob
 
     private void Run()
     {
-        _digest = EncryptUtil.GetFileMD5(_path);
+        try
+        {
+            _digest = EncryptUtil.GetFileMD5(_path);
+        }
+        catch (Exception ex)
+        {
+            // Handed to the poll, which runs on the main thread where the loop reports it; thrown here it would end the process.
+            _error = ex;
+        }
+
         _isDone = true;
     }
 }
