@@ -9,6 +9,7 @@ public static partial class StringBuilderExtension
         {
             return;
         }
+        RefuseNegativeStart(startIndex);
         var tail = sb.Length - startIndex;
         var scratch = Scratch(1 + tail);
         scratch[0] = from;
@@ -30,6 +31,7 @@ public static partial class StringBuilderExtension
         {
             return;
         }
+        RefuseNegativeStart(startIndex);
         var tail = sb.Length - startIndex;
         var scratch = Scratch(count + tail);
         from.CopyTo(0, scratch, 0, count);
@@ -51,6 +53,7 @@ public static partial class StringBuilderExtension
         {
             return;
         }
+        RefuseNegativeStart(startIndex);
         var tail = sb.Length - startIndex;
         var scratch = Scratch(count + tail);
         from.CopyTo(0, scratch, 0, count);
@@ -98,6 +101,15 @@ public static partial class StringBuilderExtension
             // The copy is best effort by contract: the caller gets whatever the builder holds by then.
         }
         return sb;
+    }
+
+    // Before the scratch array is sized by the tail: a negative start would make it grow, or fail to, for nothing.
+    private static void RefuseNegativeStart(int startIndex)
+    {
+        if (startIndex < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(startIndex), startIndex, "The insert position lies before the builder's start.");
+        }
     }
 
     // The scratch holds `count` units to insert; the tail goes behind them, then both replace the builder's tail.

@@ -88,13 +88,14 @@ public readonly partial struct StringSlice
 
     private bool OccursAt(string expected, int loc)
     {
-        if (_sb == null)
+        // A default slice has no string at all; the loop below then reads nothing for the empty text it can hold.
+        if (_sb == null && _str != null && loc >= 0 && loc + expected.Length <= _str.Length)
         {
             return _str.AsSpan(loc, expected.Length).SequenceEqual(expected);
         }
         for (var j = 0; j < expected.Length; j++)
         {
-            if (_sb[loc + j] != expected[j])
+            if (At(loc + j) != expected[j])
             {
                 return false;
             }

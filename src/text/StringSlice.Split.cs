@@ -2,6 +2,8 @@ public readonly partial struct StringSlice
 {
     private const int SlicePoolLimit = 10;
 
+    private static readonly List<StringSlice> s_splitWork = new();
+
     /// <summary>The pieces between separators in a list from the pool; with <paramref name="max"/> above 0, at most that many pieces (at least 2).</summary>
     /// <remarks>The list belongs to the caller until it goes back through <see cref="DelSliceList"/>.</remarks>
     public List<StringSlice> SplitPoolList(char separator, int max = 100)
@@ -14,11 +16,11 @@ public readonly partial struct StringSlice
     /// <summary>The pieces between separators in a new array; same rule as <see cref="SplitPoolList"/>.</summary>
     public StringSlice[] Split(char separator, int max = 100)
     {
-        // Split through a pooled list, so the only allocation is the array itself.
-        List<StringSlice>? list = PoolSliceList();
+        // A work list of its own, so the only allocation is the array and the pool is left as the caller left it.
+        var list = s_splitWork;
         SplitInto(list, separator, max);
         var pieces = list.ToArray();
-        DelSliceList(ref list);
+        list.Clear();
         return pieces;
     }
 

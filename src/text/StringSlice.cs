@@ -70,6 +70,16 @@ public readonly partial struct StringSlice
         {
             return;
         }
+        var backingLength = _sb != null ? _sb.Length : _str.Length;
+        if (_start < 0 || _end > backingLength)
+        {
+            // Read through the indexer so a range outside the backing fails with the index error of a read.
+            for (var i = 0; i < Length; i++)
+            {
+                destination[i] = this[i];
+            }
+            return;
+        }
         if (_sb != null)
         {
             _sb.CopyTo(_start, destination, 0, Length);
@@ -115,10 +125,11 @@ public readonly partial struct StringSlice
 
     private char At(int absolute) => _sb != null ? _sb[absolute] : _str[absolute];
 
-    // The string backing as one span; false for builder slices and empty ones, which are read unit by unit.
+    // The string backing as one span; false for builder slices, empty ones and ranges that leave the string,
+    // which are read unit by unit so that a search ends before a bad read and a bad read is an index error.
     private bool TryGetSpan(out ReadOnlySpan<char> span)
     {
-        if (_sb == null && Length > 0)
+        if (_sb == null && Length > 0 && _start >= 0 && _end <= _str.Length)
         {
             span = _str.AsSpan(_start, Length);
             return true;

@@ -39,7 +39,16 @@ public class StringBuilderExtensionInsertTests
     public void NegativeStartFailsAndLeavesTheBuilder()
     {
         var sb = new StringBuilder("abc");
+        var scratch = StringBuilderExtension.ScratchLength;
         Assert.Throws<ArgumentOutOfRangeException>(() => sb.InsertNoGC("x", -1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => sb.InsertNoGC('x', -5000));
+        Assert.Throws<ArgumentOutOfRangeException>(() => sb.InsertNoGC("x", -5000));
+        Assert.Throws<ArgumentOutOfRangeException>(() => sb.InsertNoGC(new StringBuilder("x"), -5000));
+        Assert.Equal("abc", sb.ToString());
+        // A failed insert leaves the scratch array as it was.
+        Assert.Equal(scratch, StringBuilderExtension.ScratchLength);
+        // A count beyond the inserted text still means nothing happens, whatever the start.
+        sb.InsertNoGC("x", -1, 2);
         Assert.Equal("abc", sb.ToString());
     }
 

@@ -59,6 +59,15 @@ public class StringBuilderExtensionReplaceTests
     }
 
     [Fact]
+    public void ASliceReachingPastItsStringFailsBeforeTheBuilderChanges()
+    {
+        var sb = new StringBuilder("a-b");
+        Assert.Throws<IndexOutOfRangeException>(() => sb.ReplaceNoGC("-", new StringSlice("xy", 0, 5)));
+        Assert.Throws<IndexOutOfRangeException>(() => sb.ReplaceNoGC("-", new StringSlice(new StringBuilder("xy"), 0, 5)));
+        Assert.Equal("a-b", sb.ToString());
+    }
+
+    [Fact]
     public void ReplacementsWithinTheScratchSizeAllocateNothing()
     {
         var sb = new StringBuilder(256);

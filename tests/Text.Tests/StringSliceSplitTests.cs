@@ -69,6 +69,27 @@ public class StringSliceSplitTests
     }
 
     [Fact]
+    public void SplitLeavesThePoolAlone()
+    {
+        while (StringSlice.PooledListCount > 0)
+        {
+            StringSlice.PoolSliceList();
+        }
+        new StringSlice("a,b").Split(',');
+        Assert.Equal(0, StringSlice.PooledListCount);
+        var first = new List<StringSlice>();
+        var second = new List<StringSlice>();
+        List<StringSlice>? give = first;
+        StringSlice.DelSliceList(ref give);
+        give = second;
+        StringSlice.DelSliceList(ref give);
+        Assert.Equal(new[] { "x", "y" }, Texts(new StringSlice("x,y").Split(',')));
+        Assert.Equal(2, StringSlice.PooledListCount);
+        Assert.Same(first, StringSlice.PoolSliceList());
+        Assert.Same(second, StringSlice.PoolSliceList());
+    }
+
+    [Fact]
     public void SplitPoolListOnAWarmPoolAllocatesNothing()
     {
         var text = "id,name,level,hp,mp,exp,gold";

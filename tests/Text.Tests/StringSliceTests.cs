@@ -131,6 +131,32 @@ public class StringSliceTests
     }
 
     [Fact]
+    public void ARangePastItsStringIsReadUpToTheFirstBadRead()
+    {
+        var slice = new StringSlice("abc", 1, 10);
+        var built = new StringSlice(new StringBuilder("abc"), 1, 10);
+        foreach (var s in new[] { slice, built })
+        {
+            Assert.Equal(0, s.IndexOf('b'));
+            Assert.Equal(1, s.IndexOf("c"));
+            Assert.Equal(1, s.IndexOf(new StringSlice("c")));
+            Assert.Equal(1, s.IndexOfAny(new[] { 'c' }));
+            Assert.True(s.StartsWith("bc"));
+            Assert.False(s.Equals("bx"));
+            Assert.Throws<IndexOutOfRangeException>(() => s.IndexOf('x'));
+            Assert.Throws<IndexOutOfRangeException>(() => s.IndexOf("x"));
+            Assert.Throws<IndexOutOfRangeException>(() => s.StartsWith("bcd"));
+            Assert.Throws<IndexOutOfRangeException>(() => s.Equals("bcxxxxxxx"));
+            Assert.Throws<IndexOutOfRangeException>(() => s.GetHashCode());
+            Assert.Throws<IndexOutOfRangeException>(() => s.Split(','));
+        }
+        Assert.Throws<IndexOutOfRangeException>(() => new StringSlice("abc", -1, 2).IndexOf('a'));
+        Assert.Equal(12, new StringSlice("12.5", 0, 9).ToInt32());
+        Assert.Equal(12L, new StringSlice("12.5", 0, 9).ToInt64());
+        Assert.Throws<IndexOutOfRangeException>(() => new StringSlice("12.5", 0, 9).ToDouble());
+    }
+
+    [Fact]
     public void SlicingSearchingComparingAndHashingAllocateNothing()
     {
         var text = "key = value, other = 12.5";
