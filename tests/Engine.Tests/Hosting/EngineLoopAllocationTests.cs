@@ -54,7 +54,7 @@ public sealed class EngineLoopAllocationTests
 
         public bool CloseRequested => false;
 
-        public IRenderer Renderer => null!;
+        public IRenderer Renderer { get; } = new HeadlessRenderer();
 
         public void BeginFrame() => Frames++;
 
