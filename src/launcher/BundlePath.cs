@@ -15,9 +15,11 @@ public static class BundlePath
         }
 
         var joined = Path.Join(root, name);
+        // A file-system root such as "/" keeps its separator when trimmed; it must not get a second one.
         var fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        var prefix = Path.EndsInDirectorySeparator(fullRoot) ? fullRoot : fullRoot + Path.DirectorySeparatorChar;
         var fullPath = Path.GetFullPath(joined);
-        if (!fullPath.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (!fullPath.StartsWith(prefix, StringComparison.Ordinal))
         {
             return false;
         }

@@ -42,9 +42,30 @@ public static partial class LoadUtil
 
     private static IEnumerator LoadBytes(string assetFullPath, Action<byte[]?>? onComplete)
     {
-        using var request = HttpRequest.Get(assetFullPath);
+        using var request = TryGet(assetFullPath);
+        if (request == null)
+        {
+            // Reported a frame later, like every other failed load.
+            yield return null;
+            onComplete?.Invoke(null);
+            yield break;
+        }
+
         yield return request.Send();
         var body = request.Result == HttpRequestResult.Success ? request.Download.GetData() : null;
         onComplete?.Invoke(body);
+    }
+
+    private static HttpRequest? TryGet(string url)
+    {
+        try
+        {
+            return HttpRequest.Get(url);
+        }
+        catch (ArgumentException)
+        {
+            // A URL the request cannot use is one more failed load; throwing here would leave the awaiting task pending for good.
+            return null;
+        }
     }
 }

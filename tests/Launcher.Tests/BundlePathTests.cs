@@ -23,6 +23,15 @@ public class BundlePathTests
         Assert.Equal(Path.Combine(Root, "x"), path);
     }
 
+    [Fact]
+    public void A_file_system_root_takes_names_below_it()
+    {
+        var root = Path.GetPathRoot(Root)!;
+        Assert.True(BundlePath.TryJoin(root, "a/b.ab", out var path));
+        Assert.Equal(root + "a/b.ab", path);
+        Assert.False(BundlePath.TryJoin(root, "../x", out _));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]

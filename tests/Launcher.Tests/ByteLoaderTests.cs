@@ -45,6 +45,23 @@ public class ByteLoaderTests(ServerFixture fixture)
     }
 
     [Theory]
+    [InlineData("//Android/VersionFile.bytes")]
+    [InlineData("cdn.test/2.0/Android/VersionFile.bytes")]
+    [InlineData("ftp://127.0.0.1/VersionFile.bytes")]
+    [InlineData("")]
+    public async Task A_url_the_request_cannot_use_gives_absent_in_a_later_frame_without_logging(string url)
+    {
+        using var log = new LogCapture();
+        using var host = new LauncherHost();
+
+        var load = LoadUtil.LoadCDNBytesAsync(url);
+
+        Assert.False(load.IsCompleted);
+        Assert.Null(await host.Complete(load));
+        Assert.Empty(log.Messages);
+    }
+
+    [Theory]
     [InlineData("jar:file:///data/app/base.apk!/assets/AssetBundles", "VersionFile.bytes", "jar:file:///data/app/base.apk!/assets/AssetBundles/VersionFile.bytes")]
     [InlineData("/pkg/AssetBundles", "a b.bytes", "file:///pkg/AssetBundles/a%20b.bytes")]
     [InlineData("/pkg/AssetBundles/", "x", "file:///pkg/AssetBundles/x")]

@@ -41,6 +41,9 @@ public sealed class LaunchRoadTests
         var second = await LaunchReport.RunAsync("--version-service", server.Url, "--data", data.Path);
 
         Assert.Equal(new Dictionary<string, int> { ["VersionFile.bytes"] = 1 }, server.FileRequests());
+
+        // The version stored by the first launch was emptied before the query, so the file-by-file check still runs.
+        Assert.True(second.Logged("Log", "MainEntryLog==>CDN版本号和可写区 只读区版本号都不一致 开始检查更新"));
         Assert.Contains(second.EntryComponents!, c => c.Type == "DemoGame.GameEntry" && c.FromModule);
         Assert.Equal(DemoServer.Edition, second.AssetVersion);
     }
@@ -58,6 +61,26 @@ public sealed class LaunchRoadTests
         Assert.Contains(report.EntryComponents!, c => c.Type == "DemoGame.GameEntry" && c.FromModule);
         Assert.True(report.Logged("Log", "DemoGame 1.0.0 ready: level \"Level 1 — content 1.0.0\", 262144 star bytes, bonus \"\""));
         Assert.Equal("<none>", report.AssetVersion);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task TheLoaderWritesItsTwoPlainLinesMetadataFirstOnlyInADebugBuild(bool release)
+    {
+        using var data = new TempFolder();
+        string[] options = release ? ["--standalone", "--release", "--data", data.Path] : ["--standalone", "--data", data.Path];
+
+        var report = await LaunchReport.RunAsync(options);
+
+        Assert.Contains(report.EntryComponents!, c => c.Type == "DemoGame.GameEntry" && c.FromModule);
+        var lines = report.Logs.Where(l => l.Type == "Log" && l.Text.StartsWith("MainEntryLog==>", StringComparison.Ordinal)).Select(l => l.Text).ToArray();
+        string[] expected = release ? [] : ["MainEntryLog==>补充元数据Dll加载完毕==" + MetadataModules.ToJson(), "MainEntryLog==>DemoGame.dll加载完毕"];
+        Assert.Equal(expected, lines.Where(l => l.Contains("加载完毕", StringComparison.Ordinal)));
+        if (release)
+        {
+            Assert.Empty(lines);
+        }
     }
 
     [Fact]
