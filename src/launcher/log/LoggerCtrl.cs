@@ -9,6 +9,9 @@ using Corvel.Engine.Logging;
 /// </remarks>
 public class LoggerCtrl
 {
+    /// <summary>The single logger of the process.</summary>
+    public static LoggerCtrl Instance { get; private set; } = new();
+
     private List<string>? m_LogArray;
     private string? m_LogPath;
     private readonly string ReporterPath;
@@ -32,9 +35,6 @@ public class LoggerCtrl
         ReporterPath = writableFolder + "//Reporter";
         m_Now = now;
     }
-
-    /// <summary>The single logger of the process.</summary>
-    public static LoggerCtrl Instance { get; private set; } = new();
 
     /// <summary>The full path of the file that the next flush appends to; null before <see cref="Init"/>.</summary>
     internal string? CurrentPath => m_LogPath;

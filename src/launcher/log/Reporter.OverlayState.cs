@@ -6,6 +6,9 @@ public partial class Reporter
     /// <summary>The toolbar's scroll offset.</summary>
     internal Vector2 ToolbarScrollPosition => toolbarScrollPosition;
 
+    /// <summary>The information page's scroll offset.</summary>
+    internal Vector2 InfoScrollPosition => infoScrollPosition;
+
     /// <summary>The graph's scroll offset; settable so a view can be placed.</summary>
     internal Vector2 GraphScrollerPosition
     {

@@ -186,4 +186,18 @@ public sealed class LoggerCtrlTests : IDisposable
         _logger.Init();
         Assert.Equal(_folder.Path + "//Reporter//2024-03-05-01-07-09-Start.txt", _logger.CurrentPath);
     }
+
+    [Fact]
+    public void TheFieldsStandInTheirDeclaredOrder()
+    {
+        // Metadata tokens follow the declaration; reflection alone lists instance fields before static ones.
+        string[] expected = ["Instance", "m_LogArray", "m_LogPath", "ReporterPath", "m_LogMaxCapacity", "m_CurrLogCount", "m_LogBufferMaxNumber"];
+        var fields = typeof(LoggerCtrl)
+            .GetFields(System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+            .OrderBy(f => f.MetadataToken)
+            .Select(f => f.Name == "<Instance>k__BackingField" ? "Instance" : f.Name)
+            .Where(expected.Contains);
+
+        Assert.Equal(expected, fields);
+    }
 }

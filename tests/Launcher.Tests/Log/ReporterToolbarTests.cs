@@ -96,6 +96,65 @@ public sealed class ReporterToolbarTests
     }
 
     [Fact]
+    public void ADragWithTwoFingersScrollsNothingAndOneFingerScrollsAgain()
+    {
+        using var o = new OverlayHarness();
+        for (var i = 0; i < 100; i++)
+        {
+            o.Reporter.CaptureLog("message " + i, "", LogType.Log);
+        }
+
+        var input = o.Viewer.Input;
+        input.Platform = Corvel.Engine.Input.PlatformKind.Android;
+        o.Frame();
+        var atEnd = o.Reporter.ScrollPosition.Y;
+
+        // Touch positions have their origin at the bottom left: y 500 is drawn at 300, inside the list.
+        input.SetTouches([new(0, new(500, 500), Corvel.Engine.Input.TouchPhase.Began)]);
+        o.Frame();
+        input.SetTouches([new(0, new(500, 540), Corvel.Engine.Input.TouchPhase.Moved), new(1, new(100, 540), Corvel.Engine.Input.TouchPhase.Moved)]);
+        o.Frame();
+        Assert.Equal(atEnd, o.Reporter.ScrollPosition.Y);
+
+        input.SetTouches([new(0, new(500, 460), Corvel.Engine.Input.TouchPhase.Moved)]);
+        o.Frame();
+        Assert.Equal(atEnd - 40, o.Reporter.ScrollPosition.Y);
+    }
+
+    [Fact]
+    public void OnTheInformationPageADragAnywhereScrollsTheSheetBothWays()
+    {
+        // A small screen, so the sheet is larger than it in both directions.
+        using var o = new OverlayHarness(width: 200, height: 200);
+        o.Reporter.UserData = new string('u', 300);
+        o.Reporter.CurrentView = Reporter.ReportView.Info;
+        o.Frame();
+
+        o.Pointer(150, 150, held: true, pressed: true);
+        o.Frame();
+        o.Pointer(120, 120, held: true);
+        o.Frame();
+
+        Assert.Equal(new System.Numerics.Vector2(30, 30), o.Reporter.InfoScrollPosition);
+    }
+
+    [Theory]
+    [InlineData("", "5.4")]
+    [InlineData("de-DE", "5,4")]
+    public void TheTimeSinceStartShowsOneDecimalOnTheToolbarAndThreeDigitsOnTheInformationPage(string culture, string toolbar)
+    {
+        using var o = new OverlayHarness();
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(culture);
+        o.Viewer.Clock.Now = 5.4;
+        o.Frame();
+        Assert.Contains(toolbar, o.Texts);
+
+        o.Reporter.CurrentView = Reporter.ReportView.Info;
+        o.Frame();
+        Assert.Contains("005", o.Texts);
+    }
+
+    [Fact]
     public void TheInformationButtonOpensTheInfoPageAndBackReturnsToTheList()
     {
         using var o = new OverlayHarness();
