@@ -43,6 +43,9 @@ public partial class Reporter
     private float maxMemoryValue;
     private float minMemoryValue;
 
+    // Kept for the camera toggle of the information page, which has no operation bound to it.
+    internal bool cameraShow = true;
+
     /// <summary>Draws one pass of the overlay; nothing while it is hidden.</summary>
     public void OnGUIDraw()
     {
