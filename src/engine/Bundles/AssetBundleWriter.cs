@@ -7,7 +7,10 @@ namespace Corvel.Engine.Bundles;
 /// <remarks>Entries are written sorted by name (ordinal) with a fixed time stamp, so the same assets give the same bytes.</remarks>
 public sealed class AssetBundleWriter
 {
-    private static readonly DateTimeOffset FixedTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    /// <summary>The time stamp of every entry: the earliest time a zip entry can record.</summary>
+    public static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly SortedDictionary<string, byte[]> _assets = new(StringComparer.Ordinal);
 
@@ -40,14 +43,23 @@ public sealed class AssetBundleWriter
     }
 
     /// <summary>Writes the bundle to <paramref name="destination"/>.</summary>
-    public void WriteTo(Stream destination)
+    public void WriteTo(Stream destination) => WriteEntries(destination, _assets);
+
+    /// <summary>Writes <paramref name="assets"/> as a bundle in the order given; <paramref name="destination"/> stays open.</summary>
+    /// <remarks>
+    /// Names are not checked. Every entry carries <see cref="EntryTime"/> and no file attributes, so the bytes
+    /// depend on the assets and their order alone, not on the machine or the hour.
+    /// </remarks>
+    public static void WriteEntries(Stream destination, IEnumerable<KeyValuePair<string, byte[]>> assets)
     {
         ArgumentNullException.ThrowIfNull(destination);
-        using var archive = new ZipArchive(destination, ZipArchiveMode.Create, leaveOpen: true, Encoding.UTF8);
-        foreach (var (name, bytes) in _assets)
+        ArgumentNullException.ThrowIfNull(assets);
+        using var archive = new ZipArchive(destination, ZipArchiveMode.Create, leaveOpen: true, Utf8);
+        foreach (var (name, bytes) in assets)
         {
             var entry = archive.CreateEntry(name, CompressionLevel.Optimal);
-            entry.LastWriteTime = FixedTime;
+            entry.LastWriteTime = EntryTime;
+            entry.ExternalAttributes = 0;
             using var stream = entry.Open();
             stream.Write(bytes);
         }

@@ -1,6 +1,6 @@
-using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
+using Corvel.Engine.Bundles;
 using Corvel.Tools.Building;
 
 namespace Corvel.Tools.Bundles;
@@ -8,21 +8,21 @@ namespace Corvel.Tools.Bundles;
 /// <summary>Writes a bundle: a zip archive whose entries are named assets, byte for byte the same for the same input.</summary>
 /// <remarks>
 /// Entries keep the order in which they were added; the entry name is the asset name. A binary asset is the
-/// entry's bytes, an object template the entry's JSON text in UTF-8 without a byte-order mark. Every entry
-/// carries the same fixed time stamp and no file attributes, so nothing of the machine or the hour leaks in.
+/// entry's bytes, an object template the entry's JSON text in UTF-8 without a byte-order mark. The archive
+/// itself is the engine's (<see cref="AssetBundleWriter.WriteEntries"/>), so the tool and the reader share one format.
 /// </remarks>
 public sealed class BundleWriter
 {
     /// <summary>The time stamp of every entry: the earliest time a zip entry can record.</summary>
-    public static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    public static readonly DateTimeOffset EntryTime = AssetBundleWriter.EntryTime;
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private readonly List<(string Name, byte[] Bytes)> _entries = [];
+    private readonly List<KeyValuePair<string, byte[]>> _entries = [];
     private readonly HashSet<string> _names = new(StringComparer.Ordinal);
 
     /// <summary>The asset names added so far, in order.</summary>
-    public IEnumerable<string> Names => _entries.Select(e => e.Name);
+    public IEnumerable<string> Names => _entries.Select(e => e.Key);
 
     /// <summary>Adds a binary asset; throws <see cref="ContentToolException"/> for a bad or repeated name.</summary>
     public void Add(string name, byte[] bytes)
@@ -34,7 +34,7 @@ public sealed class BundleWriter
         {
             throw new ContentToolException($"The asset name \"{name}\" occurs twice.");
         }
-        _entries.Add((name, bytes));
+        _entries.Add(new(name, bytes));
     }
 
     /// <summary>Adds an object template; the text must be one JSON value.</summary>
@@ -62,19 +62,7 @@ public sealed class BundleWriter
     }
 
     /// <summary>Writes the bundle to a stream, which stays open.</summary>
-    public void WriteTo(Stream output)
-    {
-        ArgumentNullException.ThrowIfNull(output);
-        using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true, entryNameEncoding: Utf8);
-        foreach (var (name, bytes) in _entries)
-        {
-            var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
-            entry.LastWriteTime = EntryTime;
-            entry.ExternalAttributes = 0;
-            using var stream = entry.Open();
-            stream.Write(bytes);
-        }
-    }
+    public void WriteTo(Stream output) => AssetBundleWriter.WriteEntries(output, _entries);
 
     /// <summary>Writes the bundle to a file through a temporary file beside it, replacing any earlier file whole.</summary>
     public void WriteFile(string path)
