@@ -111,12 +111,7 @@ public static partial class ContentBuilder
         var temp = Path.Combine(source, $".{TableFileName}.{Guid.NewGuid():N}.tmp");
         try
         {
-            var records = new List<VersionRecord>(names.Count);
-            foreach (var name in names)
-            {
-                var (md5, size) = Digest(Path.Combine(source, name), copyTo: null);
-                records.Add(new VersionRecord(name, md5, size, manifest?.IsMatch(name) ?? false));
-            }
+            var records = Records(source, names, manifest, copyTo: null);
             File.WriteAllBytes(temp, VersionTableCodec.Write(version, records));
             File.Move(temp, path, overwrite: true);
             return records;
@@ -145,14 +140,7 @@ public static partial class ContentBuilder
         try
         {
             Directory.CreateDirectory(tempTarget);
-            var records = new List<VersionRecord>(names.Count);
-            foreach (var name in names)
-            {
-                var copy = Path.Combine(tempTarget, name);
-                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-                var (md5, size) = Digest(Path.Combine(source, name), copy);
-                records.Add(new VersionRecord(name, md5, size, manifest?.IsMatch(name) ?? false));
-            }
+            var records = Records(source, names, manifest, copyTo: tempTarget);
             File.WriteAllBytes(Path.Combine(tempTarget, TableFileName), VersionTableCodec.Write(version, records));
             Directory.Move(temp, anchor);
             return records;
@@ -168,6 +156,24 @@ public static partial class ContentBuilder
                 Directory.Delete(temp, recursive: true);
             }
         }
+    }
+
+    /// <summary>One record per name, each file digested as it is read; with <paramref name="copyTo"/> also copied below that folder.</summary>
+    private static List<VersionRecord> Records(string source, List<string> names, FirstPackageManifest? manifest, string? copyTo)
+    {
+        var records = new List<VersionRecord>(names.Count);
+        foreach (var name in names)
+        {
+            string? copy = null;
+            if (copyTo is not null)
+            {
+                copy = Path.Combine(copyTo, name);
+                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            }
+            var (md5, size) = Digest(Path.Combine(source, name), copy);
+            records.Add(new VersionRecord(name, md5, size, manifest?.IsMatch(name) ?? false));
+        }
+        return records;
     }
 
     private static (string Md5, ulong Size) Digest(string path, string? copyTo)
