@@ -13,4 +13,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     /// <summary>Makes a colour from 0-255 components.</summary>
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    /// <summary>A component as 0-255, rounded; values outside 0-1 are held at the ends.</summary>
+    internal static byte ToByte(float component) => (byte)Math.Clamp((int)MathF.Round(component * 255f), 0, 255);
 }

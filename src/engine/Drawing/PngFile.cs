@@ -37,7 +37,7 @@ internal static class PngFile
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        Span<byte> rgb = [ToByte(color.R), ToByte(color.G), ToByte(color.B)];
+        Span<byte> rgb = [Color.ToByte(color.R), Color.ToByte(color.G), Color.ToByte(color.B)];
 
         using var pixels = new MemoryStream();
         using (var z = new ZLibStream(pixels, CompressionLevel.Optimal, leaveOpen: true))
@@ -68,8 +68,6 @@ internal static class PngFile
         WriteChunk(output, "IEND"u8, []);
         File.WriteAllBytes(path, output.ToArray());
     }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private static void WriteChunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
     {

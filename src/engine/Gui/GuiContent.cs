@@ -6,9 +6,7 @@ namespace Corvel.Engine.Gui;
 /// <remarks>Mutable on purpose: callers keep one content and change its text on every pass instead of allocating.</remarks>
 public sealed class GuiContent
 {
-    private string? _imageName;
-    private Texture? _resolved;
-    private bool _resolveTried;
+    private NamedTexture _image;
 
     /// <summary>An empty content.</summary>
     public GuiContent()
@@ -41,7 +39,7 @@ public sealed class GuiContent
         ArgumentNullException.ThrowIfNull(other);
         Text = other.Text;
         Image = other.Image;
-        _imageName = other._imageName;
+        _image = new NamedTexture(other.ImageName);
         Tooltip = other.Tooltip;
     }
 
@@ -61,13 +59,8 @@ public sealed class GuiContent
     /// <summary>A packaged texture's name, loaded through the renderer when first measured or drawn.</summary>
     public string? ImageName
     {
-        get => _imageName;
-        set
-        {
-            _imageName = value;
-            _resolved = null;
-            _resolveTried = false;
-        }
+        get => _image.Name;
+        set => _image = new NamedTexture(value);
     }
 
     /// <summary>The tooltip text; kept, not shown.</summary>
@@ -77,20 +70,5 @@ public sealed class GuiContent
         set => field = value ?? string.Empty;
     } = string.Empty;
 
-    internal Texture? ResolveImage(IRenderer? renderer)
-    {
-        if (Image != null)
-        {
-            return Image;
-        }
-
-        if (_resolveTried || string.IsNullOrEmpty(_imageName) || renderer == null)
-        {
-            return _resolved;
-        }
-
-        _resolveTried = true;
-        _resolved = renderer.LoadTexture(_imageName);
-        return _resolved;
-    }
+    internal Texture? ResolveImage(IRenderer? renderer) => Image ?? _image.Resolve(renderer);
 }

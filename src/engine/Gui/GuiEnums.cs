@@ -1,6 +1,7 @@
 namespace Corvel.Engine.Gui;
 
 /// <summary>Where a style places its content inside the control's rectangle.</summary>
+/// <remarks>Declared row by row: placement reads the value as a position on a three-by-three grid.</remarks>
 public enum GuiAlignment
 {
     UpperLeft,

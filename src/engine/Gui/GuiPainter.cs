@@ -51,9 +51,9 @@ internal static class GuiPainter
             _ => imageSize,
         };
 
-        var (column, row) = Split(style.Alignment);
-        var x = inner.X + ((inner.Width - block.X) * column / 2f);
-        var y = inner.Y + ((inner.Height - block.Y) * row / 2f);
+        var (column, row) = AlignmentGrid.Split((int)style.Alignment);
+        var x = inner.X + AlignmentGrid.Offset(inner.Width, block.X, column);
+        var y = inner.Y + AlignmentGrid.Offset(inner.Height, block.Y, row);
         var textX = x;
         var textY = y;
         if (image != null)
@@ -97,7 +97,7 @@ internal static class GuiPainter
         {
             if (length > 0)
             {
-                var lineX = x + ((blockWidth - width) * column / 2f);
+                var lineX = x + AlignmentGrid.Offset(blockWidth, width, column);
                 renderer.DrawText(text.AsSpan(start, length), new Vector2(MathF.Round(lineX), MathF.Round(lineY)), textStyle);
             }
 
@@ -125,12 +125,5 @@ internal static class GuiPainter
         }
 
         return new Vector2(image.Width * scale, image.Height * scale);
-    }
-
-    /// <summary>Column and row of an alignment: 0 start, 1 centre, 2 end.</summary>
-    private static (int Column, int Row) Split(GuiAlignment alignment)
-    {
-        var index = (int)alignment;
-        return (index % 3, index / 3);
     }
 }

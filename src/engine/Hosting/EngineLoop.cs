@@ -33,10 +33,10 @@ public sealed partial class EngineLoop : IDisposable
     {
         Backend = backend;
         Clock = clock;
+
+        // Made once: a method group or lambda passed per frame would allocate a delegate every frame.
         _draw = DrawAll;
         _render = () => Backend!.Render(_draw);
-
-        // Made once: a method group passed per frame would allocate a delegate every frame.
         _beginFrame = () => Backend!.BeginFrame();
         _previousContext = SynchronizationContext.Current;
     }

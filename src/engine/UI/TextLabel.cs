@@ -37,25 +37,13 @@ public sealed partial class TextLabel : Graphic
         var lines = LinesFor(renderer, rect.Width);
         var lineHeight = renderer.MeasureText("Hg", FontSize, Bold).Y;
         var blockHeight = lineHeight * lines.Count;
-        var vertical = (int)Alignment / 3;
-        var horizontal = (int)Alignment % 3;
-        var y = rect.Y + (vertical switch
-        {
-            0 => 0,
-            1 => (rect.Height - blockHeight) / 2,
-            _ => rect.Height - blockHeight,
-        });
+        var (column, row) = AlignmentGrid.Split((int)Alignment);
+        var y = rect.Y + AlignmentGrid.Offset(rect.Height, blockHeight, row);
         var style = new TextStyle(FontSize, Bold, Color);
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            var width = line.Width;
-            var x = rect.X + (horizontal switch
-            {
-                0 => 0,
-                1 => (rect.Width - width) / 2,
-                _ => rect.Width - width,
-            });
+            var x = rect.X + AlignmentGrid.Offset(rect.Width, line.Width, column);
             renderer.DrawText(line.Text, new Vector2(x, y), style);
             y += lineHeight;
         }
