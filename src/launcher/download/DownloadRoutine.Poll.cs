@@ -9,6 +9,7 @@ public partial class DownloadRoutine
     private const string ContentLengthHeader = "Content-Length";
     private const int RangeNotSatisfiable = 416;
     private const int WholeBody = 200;
+    private const int PartialBody = 206;
 
     /// <summary>The per-frame poll: writes what arrived, reports progress, and finishes, retries or gives up.</summary>
     /// <remarks>A frame with nothing new costs one header lookup at most and allocates nothing.</remarks>
@@ -49,7 +50,19 @@ public partial class DownloadRoutine
         }
         else
         {
+            KeepReceived(request);
             Fail(request.Url, request.Error, request.ResponseCode);
+        }
+    }
+
+    /// <summary>Writes the body bytes that arrived after the last poll of a transfer that broke off, so the retry resumes past them.</summary>
+    /// <remarks>Only a file answer has body bytes to keep; the engine never keeps an error page as body.</remarks>
+    private void KeepReceived(HttpRequest request)
+    {
+        if (request.ResponseCode is WholeBody or PartialBody && (ulong)request.DownloadedBytes > m_CurrDownloaderSize)
+        {
+            m_CurrDownloaderSize = (ulong)request.DownloadedBytes;
+            Sava(request.Download);
         }
     }
 

@@ -1,4 +1,5 @@
 using Corvel.Server;
+using CorvelMain;
 
 namespace Corvel.Player.Tests.EndToEnd;
 
@@ -26,6 +27,20 @@ public sealed class DemoServer : IAsyncDisposable
             .Where(p => p.StartsWith(Edition + "/Android/", StringComparison.Ordinal))
             .GroupBy(p => p[(Edition.Length + "/Android/".Length)..])
             .ToDictionary(g => g.Key, g => g.Count());
+
+    /// <summary>The requests of one file below the content folder, in arrival order.</summary>
+    public RequestRecord[] RequestsOf(string name) =>
+        [.. Server.Requests.Snapshot().Where(r => r.Path.TrimStart('/') == ContentPath(name))];
+
+    /// <summary>The server-relative path of a file below the content folder, as fault rules name it.</summary>
+    public static string ContentPath(string name) => Edition + "/Android/" + name;
+
+    /// <summary>The server's version table: each file's record by relative path.</summary>
+    public static OrderedDictionary<string, VersionFileEntity> Table()
+    {
+        string? version = null;
+        return LoadUtil.LoadVersionFile(File.ReadAllBytes(Path.Combine(ContentFolder, "VersionFile.bytes")), ref version);
+    }
 
     public ValueTask DisposeAsync() => Server.DisposeAsync();
 }

@@ -24,17 +24,8 @@ public sealed record LaunchReport(
     /// <summary>Runs one launch in a child process with the player's options and reads its report.</summary>
     public static async Task<LaunchReport> RunAsync(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.Tests.dll"));
-        start.ArgumentList.Add(LaunchChild.Mode);
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the child did not start");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
+        var (process, output, errors) = Start(args);
+        using var child = process;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
         try
         {
@@ -50,5 +41,20 @@ public sealed record LaunchReport(
         var line = text.Split('\n').FirstOrDefault(l => l.StartsWith(LaunchChild.ReportPrefix, StringComparison.Ordinal));
         Assert.True(process.ExitCode == 0 && line != null, $"exit {process.ExitCode}\n{text}\n{await errors}");
         return JsonSerializer.Deserialize<LaunchReport>(line[LaunchChild.ReportPrefix.Length..], Options)!;
+    }
+
+    /// <summary>Starts one launch in a child process and drains its output in the background; the caller waits for it or kills it.</summary>
+    public static (Process Process, Task<string> Output, Task<string> Errors) Start(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.Tests.dll"));
+        start.ArgumentList.Add(LaunchChild.Mode);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        var process = Process.Start(start) ?? throw new InvalidOperationException("the child did not start");
+        return (process, process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
     }
 }

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using Corvel.Server;
+
+namespace Corvel.Player.Tests.EndToEnd;
+
+/// <summary>First launches over a network that drops, fails and spoils answers, and a launch killed mid-download.</summary>
+public sealed class RoughRoadTests
+{
+    private const string Art = "game/download/demo/art.assetbundle";
+    private const string Sounds = "game/download/demo/sounds.assetbundle";
+    private const string Hotfix = "game/download/hotfix.assetbundle";
+    private const string Bonus = "game/extra/bonus.assetbundle";
+
+    private static readonly string[] FirstPackage = [Art, "game/download/demo/level.assetbundle", Sounds, Hotfix];
+
+    // What a finished first launch holds: the first package and the bundle the game fetched on demand.
+    private static readonly string[] Finished = [.. FirstPackage.Append(Bonus).Order(StringComparer.Ordinal)];
+
+    [Fact]
+    public async Task AFirstLaunchOverDroppedFailedAndSpoiltAnswersResumesRetriesAndStillHandsOver()
+    {
+        await using var server = await DemoServer.StartAsync();
+        using var data = new TempFolder();
+        var table = DemoServer.Table();
+
+        // Every first-package file loses its connection halfway through its first answer; the code
+        // module's first half is also spoilt, so its resumed copy fails the digest and starts afresh.
+        var dropAt = FirstPackage.ToDictionary(n => n, n => (long)table[n].Size / 2);
+        foreach (var name in FirstPackage)
+        {
+            server.Server.Faults.Set(DemoServer.ContentPath(name), new FaultRule { Times = 1, DropAfterBytes = dropAt[name], CorruptBytes = name == Hotfix });
+        }
+
+        server.Server.Faults.Set(DemoServer.ContentPath(Bonus), new FaultRule { Times = 2, FailStatus = 500 });
+
+        var report = await LaunchReport.RunAsync("--version-service", server.Url, "--data", data.Path);
+
+        var requests = FirstPackage.Append(Bonus).ToDictionary(n => n, server.RequestsOf);
+        var seen = string.Join("\n", requests.Values.SelectMany(r => r));
+        Assert.Contains(report.EntryComponents ?? [], c => c.Type == "DemoGame.GameEntry" && c.FromModule);
+        Assert.DoesNotContain(report.Logs, l => l.Type == "Exception" || l.Text.StartsWith("下载失败", StringComparison.Ordinal));
+
+        // A dropped answer is resumed right after its last byte, the bytes that came after the last frame's poll included.
+        foreach (var name in FirstPackage)
+        {
+            Assert.True(requests[name][0] is { Range: null, Aborted: true }, seen);
+            Assert.True(requests[name][1] is { Status: 206 } && requests[name][1].Range == $"bytes={dropAt[name]}-", $"{name}\n{seen}");
+        }
+
+        // The spoilt code module: dropped, resumed, refused by its digest, then fetched whole; the bonus after two failures.
+        Assert.Equal(new[] { null, requests[Hotfix][1].Range, null }, requests[Hotfix].Select(r => r.Range));
+        Assert.Equal([500, 500, 206], requests[Bonus].Select(r => r.Status));
+        Assert.All(FirstPackage.Where(n => n != Hotfix), name => Assert.Equal(2, requests[name].Length));
+
+        AssertFinished(data.Path, table);
+    }
+
+    /// <summary>The state every finished launch must leave: each file whole with its record's digest, the table listing exactly them.</summary>
+    private static void AssertFinished(string folder, OrderedDictionary<string, CorvelMain.VersionFileEntity> table)
+    {
+        Assert.Equal(Finished, WritableArea.FinalFiles(folder));
+        Assert.Empty(WritableArea.TempFiles(folder));
+        Assert.Equal(Finished, WritableArea.TableNames(folder));
+        Assert.All(Finished, name => Assert.Equal(table[name].MD5, WritableArea.Digest(folder, name), ignoreCase: true));
+    }
+}
