@@ -71,8 +71,9 @@ public sealed class DownloadRoutineResumeTests : DownloadTestBase
         var requests = Server.Requests.For(ServerPath(name));
         Assert.Equal(2, requests.Count);
         Assert.Null(requests[0].Range);
-        Assert.StartsWith("bytes=", requests[1].Range);
-        Assert.NotEqual("bytes=0-", requests[1].Range);
+
+        // Every byte that arrived before the drop is kept, those after the last poll included.
+        Assert.Equal("bytes=100000-", requests[1].Range);
         Assert.Equal(bytes, File.ReadAllBytes(FinalPath(name)));
     }
 
