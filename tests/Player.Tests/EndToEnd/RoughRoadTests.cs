@@ -55,6 +55,66 @@ public sealed class RoughRoadTests
         AssertFinished(data.Path, table);
     }
 
+    [Fact]
+    public async Task ALaunchKilledMidDownloadLeavesNothingPartialAndTheNextLaunchResumesIt()
+    {
+        await using var server = await DemoServer.StartAsync();
+        using var data = new TempFolder();
+        var table = DemoServer.Table();
+
+        // The two large files take about three seconds each; the kill comes halfway, after a scheduled save of the preferences most likely.
+        foreach (var name in new[] { Art, Sounds })
+        {
+            server.Server.Faults.Set(DemoServer.ContentPath(name), new FaultRule { BytesPerSecond = (long)table[name].Size / 3 });
+        }
+
+        var (process, output, errors) = LaunchReport.Start("--version-service", server.Url, "--data", data.Path);
+        using (process)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!server.RequestsOf(Art).Any(r => r.BytesSent >= (long)table[Art].Size / 2) && !process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(15))
+            {
+                await Task.Delay(20);
+            }
+
+            if (process.HasExited)
+            {
+                Assert.Fail($"the launch ended before the kill\n{await output}\n{await errors}");
+            }
+
+            Assert.True(server.RequestsOf(Art).Any(r => r.BytesSent > 0), "no byte of the large file went out within 15 s");
+            process.Kill(entireProcessTree: true);
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            await process.WaitForExitAsync(timeout.Token);
+        }
+
+        // What the kill left: whatever has a final name is whole and listed only if whole; the large file is not finished.
+        var kept = WritableArea.TableNames(data.Path);
+        var finals = WritableArea.FinalFiles(data.Path);
+        Assert.All(finals, name => Assert.Equal(table[name].MD5, WritableArea.Digest(data.Path, name), ignoreCase: true));
+        Assert.Subset(finals.ToHashSet(), kept.ToHashSet());
+        Assert.DoesNotContain(Art, finals);
+        var entries = WritableArea.SavedPreferences(data.Path);
+        var interrupted = FirstPackage.Except(kept).ToDictionary(n => n, n => ExpectedRange(n, WritableArea.TempLength(data.Path, n), entries, table));
+
+        server.Server.Faults.Clear();
+        server.Server.Requests.Clear();
+        var report = await LaunchReport.RunAsync("--version-service", server.Url, "--data", data.Path);
+
+        // A saved resume entry continues the temporary file where it stopped; without one the file comes whole.
+        var seen = string.Join("\n", server.Server.Requests.Snapshot());
+        Assert.Contains(report.EntryComponents ?? [], c => c.Type == "DemoGame.GameEntry" && c.FromModule);
+        Assert.All(kept, name => Assert.Empty(server.RequestsOf(name)));
+        Assert.All(interrupted, pair => Assert.True(server.RequestsOf(pair.Key) is [var only] && only.Range == pair.Value, $"{pair.Key} expected range {pair.Value ?? "none"}\n{seen}"));
+        AssertFinished(data.Path, table);
+    }
+
+    /// <summary>The Range a launch asks with for an unfinished file: from the temporary file's end when its saved entry names the record's digest.</summary>
+    private static string? ExpectedRange(string name, long? tempLength, Dictionary<string, string> entries, OrderedDictionary<string, CorvelMain.VersionFileEntity> table) =>
+        tempLength is long length && entries.TryGetValue(name, out var digest) && string.Equals(digest, table[name].MD5, StringComparison.OrdinalIgnoreCase)
+            ? $"bytes={length}-"
+            : null;
+
     /// <summary>The state every finished launch must leave: each file whole with its record's digest, the table listing exactly them.</summary>
     private static void AssertFinished(string folder, OrderedDictionary<string, CorvelMain.VersionFileEntity> table)
     {
