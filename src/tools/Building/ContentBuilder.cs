@@ -78,13 +78,41 @@ public static partial class ContentBuilder
         }
         if (layout == ContentLayout.Server)
         {
-            var problem = version.Contains('/') ? "it contains \"/\"" : ContentName.Problem(version);
+            var problem = ServerVersionProblem(version);
             if (problem is not null)
             {
                 throw new ContentToolException($"The version \"{version}\" cannot name a folder of the server layout: {problem}.");
             }
         }
     }
+
+    /// <summary>Why the version cannot be a folder of the content URL, or null when it can.</summary>
+    /// <remarks>
+    /// The launcher puts the version into the content URL as it stands, so only characters that mean the
+    /// same escaped or not (the unreserved ones) let the client ever fetch the content set.
+    /// </remarks>
+    private static string? ServerVersionProblem(string version)
+    {
+        if (version is "." or "..")
+        {
+            return $"it is the \"{version}\" folder";
+        }
+        foreach (var c in version)
+        {
+            if (c == '/')
+            {
+                return "it contains \"/\"";
+            }
+            if (!IsUnreservedUrlChar(c))
+            {
+                var shown = char.IsControl(c) || char.IsWhiteSpace(c) ? $"U+{(int)c:X4}" : $"\"{c}\"";
+                return $"it contains {shown}, which the content URL cannot hold as it stands; use letters a-z and A-Z, digits, \"-\", \".\", \"_\" and \"~\"";
+            }
+        }
+        return null;
+    }
+
+    private static bool IsUnreservedUrlChar(char c) => char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~';
 
     private static void CheckTarget(string source, string target)
     {

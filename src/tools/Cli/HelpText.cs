@@ -13,6 +13,8 @@ internal static class HelpText
                 packaged  <DIR>/AssetBundles/<files> and VersionFile.bytes, as the package area holds them
               Each record: the relative path with "/", the upper-case MD5 and the size, in ordinal
               order of the paths. "VersionFile.bytes" at the top of <folder> is not a record.
+              In the server layout V becomes a folder of the content URL as it stands, so it may hold
+              only letters a-z and A-Z, digits, "-", ".", "_" and "~".
               --layout defaults to server, --out to the current folder. The target folder must not
               exist yet, unless it is <folder> itself: then only its VersionFile.bytes is rewritten.
               MANIFEST lists the first package: one glob pattern per line over the relative paths,
