@@ -28,6 +28,11 @@ public class FullscreenImage : Behaviour
 
     private void AdjustImageSize()
     {
+        // A rectangle stretched by its anchors has no own size, so there is no aspect to keep.
+        if (originalSizeDelta.X == 0 || originalSizeDelta.Y == 0)
+        {
+            return;
+        }
         var width = (float)Screen.Width;
         var height = (float)Screen.Height;
         var aspect = originalSizeDelta.X / originalSizeDelta.Y;

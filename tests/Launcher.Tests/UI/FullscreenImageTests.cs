@@ -10,7 +10,7 @@ public sealed class FullscreenImageTests : ScreenTest
           "objects": [
             { "name": "Canvas", "components": [ { "type": "Corvel.Engine.UI.Canvas" } ] },
             { "name": "Picture", "parent": "Canvas", "components": [
-                { "type": "Corvel.Engine.UI.RectangleTransform", "fields": { "SizeDelta": [200, 100] } },
+                { "type": "Corvel.Engine.UI.RectangleTransform", "fields": { "SizeDelta": [SIZE] } },
                 { "type": "Corvel.Engine.UI.Image" },
                 { "type": "FullscreenImage" } ] }
           ]
@@ -50,6 +50,24 @@ public sealed class FullscreenImageTests : ScreenTest
         Assert.Empty(Errors);
     }
 
-    private static RectangleTransform Picture() =>
-        Make(Template).Transform.Find("Picture")!.SceneObject.GetComponent<RectangleTransform>()!;
+    [Theory]
+    [InlineData(0, 0)]   // stretched over its parent by the anchors
+    [InlineData(200, 0)]
+    [InlineData(0, 100)]
+    public void AFirstFrameSizeWithoutAnAspectIsLeftAsItIs(float width, float height)
+    {
+        Backend.SetSize(1080, 1920);
+        var picture = Picture(width, height);
+
+        Frame();
+        Backend.SetSize(2400, 1080);
+        Frame();
+
+        Assert.Equal(new Vector2(width, height), picture.SizeDelta);
+        Assert.Empty(Errors);
+    }
+
+    private static RectangleTransform Picture(float width = 200, float height = 100) =>
+        Make(Template.Replace("SIZE", FormattableString.Invariant($"{width}, {height}"), StringComparison.Ordinal))
+            .Transform.Find("Picture")!.SceneObject.GetComponent<RectangleTransform>()!;
 }
