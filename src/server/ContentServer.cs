@@ -84,12 +84,23 @@ public sealed class ContentServer : IAsyncDisposable
             if (options.ConsoleLog)
             {
                 logging.AddSimpleConsole(console => console.SingleLine = true);
+                // A failed start reaches the caller as the exception; the host's own report of it is a stack trace.
+                logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
             }
         });
         var app = builder.Build();
         var server = new ContentServer(app, options, root);
         app.Run(server.HandleAsync);
-        await app.StartAsync(cancellationToken);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch (Exception)
+        {
+            // Nothing listens; release what the host has built before the caller learns why.
+            await app.DisposeAsync();
+            throw;
+        }
         var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
         server.BaseUrl = LoopbackForWildcard(addresses.First().TrimEnd('/'));
         return server;

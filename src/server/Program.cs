@@ -1,12 +1,22 @@
 using System.Runtime.InteropServices;
 using Corvel.Server;
 
+if (args.Length == 0)
+{
+    Console.Error.WriteLine(CommandLine.Usage);
+    return CommandLine.UsageError;
+}
+if (CommandLine.WantsHelp(args))
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
 var options = CommandLine.Parse(args, out var error);
 if (options is null)
 {
-    Console.Error.WriteLine(error);
-    Console.Error.WriteLine(CommandLine.Usage);
-    return 2;
+    Console.Error.WriteLine($"error: {error}");
+    Console.Error.WriteLine("Run with --help for the usage.");
+    return CommandLine.UsageError;
 }
 
 var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -18,7 +28,20 @@ void OnSignal(PosixSignalContext context)
 
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-await using var server = await ContentServer.StartAsync(options);
-Console.WriteLine($"serving {server.ContentRoot} at {server.BaseUrl}; version service reports port {server.PortUrl}, edition {server.Edition}");
-await stop.Task;
+ContentServer server;
+try
+{
+    server = await ContentServer.StartAsync(options);
+}
+catch (Exception e) when (CommandLine.IsStartFailure(e))
+{
+    Console.Error.WriteLine($"error: cannot serve at \"{options.Urls}\": {CommandLine.FirstLine(e.Message)}");
+    return CommandLine.UsageError;
+}
+
+await using (server)
+{
+    Console.WriteLine($"serving {server.ContentRoot} at {server.BaseUrl}; version service reports port {server.PortUrl}, edition {server.Edition}");
+    await stop.Task;
+}
 return 0;
