@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvel.Engine.Drawing;
 using Corvel.Engine.Hosting;
+using Corvel.Engine.Platform;
 using Raylib_cs;
 using Color = Corvel.Engine.Drawing.Color;
 
@@ -60,6 +61,7 @@ public sealed partial class DesktopBackend : IEngineBackend
         ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
         _target = MakeTarget(ScreenWidth, ScreenHeight);
         _renderer = new RaylibRenderer(options.ResourceRoot, options.Fonts);
+        ReportGraphicsDevice();
     }
 
     public int ScreenWidth { get; private set; }
@@ -152,6 +154,19 @@ public sealed partial class DesktopBackend : IEngineBackend
     {
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Puts what the graphics driver tells into the device facts; a fact it does not tell stays unknown.</summary>
+    private static void ReportGraphicsDevice()
+    {
+        var (renderer, maxTextureSize, memoryMb) = GraphicsFacts.Read();
+        Device.GraphicsDeviceName = renderer.Length > 0 ? renderer : "Unknown";
+        if (maxTextureSize > 0)
+        {
+            Device.MaxTextureSize = maxTextureSize;
+        }
+
+        Device.GraphicsMemorySize = memoryMb;
     }
 
     private RenderTexture2D MakeTarget(int width, int height)

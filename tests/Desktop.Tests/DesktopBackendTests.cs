@@ -2,6 +2,7 @@ using System.Numerics;
 using Corvel.Engine.Desktop.Fonts;
 using Corvel.Engine.Drawing;
 using Corvel.Engine.Hosting;
+using Corvel.Engine.Platform;
 using Raylib_cs;
 using Color = Corvel.Engine.Drawing.Color;
 
@@ -245,6 +246,19 @@ public class DesktopBackendTests
         var image = Raylib.LoadImage(temp.File("resized.png"));
         Assert.Equal((500, 320), (image.Width, image.Height));
         Raylib.UnloadImage(image);
+    }
+
+    [DisplayFact]
+    public void OpeningTheWindowReportsWhatTheGraphicsDriverTells()
+    {
+        (Device.GraphicsDeviceName, Device.MaxTextureSize, Device.GraphicsMemorySize) = ("Headless", 1, -1);
+
+        using var backend = Open(new DesktopOptions { Width = 320, Height = 120 });
+
+        // Every GL context names its renderer and allows textures of at least 1024 pixels, in powers of two.
+        Assert.DoesNotMatch("^(Headless|Unknown|)$", Device.GraphicsDeviceName);
+        Assert.True(Device.MaxTextureSize >= 1024 && int.IsPow2(Device.MaxTextureSize), $"largest texture {Device.MaxTextureSize}");
+        Assert.True(Device.GraphicsMemorySize >= 0, $"memory {Device.GraphicsMemorySize}");
     }
 
     [DisplayFact]
