@@ -1,3 +1,5 @@
+using Corvel.Player.LogViewer;
+
 namespace Corvel.Player.Tests;
 
 /// <summary>The built player started as a child process: exit codes, headless runs, and the window smoke test.</summary>
@@ -49,6 +51,22 @@ public sealed class PlayerRunTests
 
         Assert.Equal(1, code);
         Assert.Contains("Could not open a window: no display", errors);
+    }
+
+    [Fact]
+    public async Task TheLogViewerSceneLeavesTheLaunchersPreferencesAsItFoundThem()
+    {
+        using var temp = new TempFolder();
+        const string launcher = "{\n  \"AssetVersion\": \"1.1.0\",\n  \"Reporter_show\": 0\n}";
+        File.WriteAllText(temp.File("preferences.json"), launcher);
+
+        var (code, _, errors) = await PlayerProcess.RunAsync(
+            "--headless", "--frames", "5", "--data", temp.Path, "--scene", Path.Combine(AppContext.BaseDirectory, PlayerScenes.LogViewer));
+
+        Assert.True(code == 0, errors);
+        Assert.Equal(launcher, File.ReadAllText(temp.File("preferences.json")));
+        // The scene itself still opened its overlay through the stored toggle, in its own folder.
+        Assert.Contains("\"Reporter_show\": 1", File.ReadAllText(Path.Combine(temp.Path, LogFeeder.DataFolderName, "preferences.json")));
     }
 
     [Fact]

@@ -6,9 +6,16 @@ using Corvel.Engine.Timing;
 namespace Corvel.Player.LogViewer;
 
 /// <summary>Fills the log viewer of the log viewer scene with messages of every type and opens its overlay, for looking at it.</summary>
-/// <remarks>Must come before the viewer in the scene: the stored show toggle is set here, at creation, and the viewer reads it at its own.</remarks>
+/// <remarks>
+/// Must come before the viewer in the scene: the data folder and the stored show toggle are set here, at
+/// creation, and the viewer reads them at its own. The scene keeps its preferences in a folder of its own
+/// below the writable folder, so the launcher's preferences stay as they were.
+/// </remarks>
 public sealed class LogFeeder : Behaviour
 {
+    /// <summary>The scene's own data folder, below the writable folder the player was given.</summary>
+    public const string DataFolderName = "logviewer-scene";
+
     private static readonly string[] Bundles = ["ui/login", "ui/main", "audio/bgm", "scene/town", "scene/field", "model/hero"];
 
     /// <summary>The viewer to fill and show.</summary>
@@ -28,6 +35,13 @@ public sealed class LogFeeder : Behaviour
 
     protected override void OnCreate()
     {
+        // The viewer's toggles live in the preferences; in the launcher's file the show toggle would open
+        // the overlay over the next launch, even a release one.
+        if (Path.GetFileName(Storage.WritableFolder) != DataFolderName)
+        {
+            Storage.WritableFolder = Path.Combine(Storage.WritableFolder, DataFolderName);
+        }
+
         if (Open)
         {
             Preferences.SetInt("Reporter_show", 1);
