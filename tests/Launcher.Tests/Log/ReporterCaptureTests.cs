@@ -125,6 +125,19 @@ public sealed class ReporterCaptureTests : IDisposable
     }
 
     [Fact]
+    public void InAReleaseBuildEveryMessageStillReachesTheLogFile()
+    {
+        Corvel.Engine.Logging.Log.IsDebugBuild = false;
+
+        Corvel.Engine.Logging.Log.Info("plain");
+        Corvel.Engine.Logging.Log.Warning("warned");
+        Corvel.Engine.Logging.Log.Error("failed");
+        _h.Logger.SyncLog();
+
+        Assert.Equal(["plain", "warned", "failed"], _h.WrittenTexts());
+    }
+
+    [Fact]
     public void TheListFollowsTheNewestMessageWhileItShowsTheEnd()
     {
         // 800 pixels high: V = 600 / 32 = 18 rows in view.

@@ -80,6 +80,27 @@ public sealed class ReporterListTests
     }
 
     [Fact]
+    public void TheRowShowsMemoryWithItsUnitAndThePaneStripShowsTimeToATenthAndMemoryWithout()
+    {
+        using var o = new OverlayHarness(beforeCreate: () =>
+        {
+            Preferences.SetInt("Reporter_showTime", 1);
+            Preferences.SetInt("Reporter_showMemory", 1);
+        });
+        Capture(o, 3, LogType.Log);
+        var sample = o.Reporter.Samples[o.Reporter.Logs[0].sampleId];
+        (sample.time, sample.memory) = (7.42f, 12.5f);
+        o.Reporter.SelectedIndex = 0;
+        o.Frame(2);
+
+        var row = TextsBetween(o, 64, 96);
+        Assert.Contains("12.500 mb", row);
+        Assert.Contains("7.420", row);
+        string?[] strip = ["7.4", sample.loadedScene, "12.500", sample.fpsText];
+        Assert.Equal(strip.Where(t => !string.IsNullOrWhiteSpace(t)), TextsBetween(o, 768, 800));
+    }
+
+    [Fact]
     public void TheSelectionStaysOnItsRowNumberWhenAFilterChangesTheList()
     {
         using var o = new OverlayHarness();
