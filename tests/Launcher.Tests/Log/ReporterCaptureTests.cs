@@ -120,8 +120,16 @@ public sealed class ReporterCaptureTests : IDisposable
         Assert.Equal("through the engine", Viewer.Logs.Single().condition);
 
         Viewer.CatureLog();
-        Corvel.Engine.Logging.Log.Info("twice");
-        Assert.Equal(2, Viewer.Logs.Count(l => l.condition == "twice"));
+        try
+        {
+            Corvel.Engine.Logging.Log.Info("twice");
+            Assert.Equal(2, Viewer.Logs.Count(l => l.condition == "twice"));
+        }
+        finally
+        {
+            // The harness's reset drops one subscription; the extra one would feed later tests' log files.
+            Corvel.Engine.Logging.Log.MessageReceived -= Viewer.CaptureLog;
+        }
     }
 
     [Fact]
