@@ -1,8 +1,8 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Corvel.Tools.Bundles;
 using Corvel.Tools.Building;
+using Corvel.Tools.Bundles;
 
 namespace DemoContent;
 
