@@ -47,10 +47,7 @@ public sealed class SignedBundleTests : IDisposable
         Assert.Equal("Error", error.Type);
         Assert.StartsWith(Refused, error.Text);
         Assert.EndsWith(SignedContent.Hotfix + "\": " + reason, error.Text);
-        Assert.Empty(report.Metadata);
-        Assert.DoesNotContain("DemoGame", report.Modules);
-        Assert.Contains("TempCamera", report.Roots);
-        Assert.DoesNotContain("GameEntry", report.Roots);
+        AssertNothingOfTheBundleRan(report);
     }
 
     [Fact]
@@ -111,6 +108,11 @@ public sealed class SignedBundleTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(root, DemoServer.Edition, "Android", SignedContent.Hotfix)), File.ReadAllBytes(data.File(SignedContent.Hotfix)));
         var error = Assert.Single(report.Logs, l => l.Type is "Error" or "Exception");
         Assert.Equal(Refused + Path.Join(data.Path, SignedContent.Hotfix) + "\": " + NoMatch, error.Text);
+        AssertNothingOfTheBundleRan(report);
+    }
+
+    private static void AssertNothingOfTheBundleRan(LaunchReport report)
+    {
         Assert.Empty(report.Metadata);
         Assert.DoesNotContain("DemoGame", report.Modules);
         Assert.Contains("TempCamera", report.Roots);

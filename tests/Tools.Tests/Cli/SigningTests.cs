@@ -96,11 +96,5 @@ public sealed class SigningTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => writer.Sign(key));
     }
 
-    private static (int Code, string Output, string Error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var code = ContentTool.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
+    private static (int Code, string Output, string Error) Run(params string[] args) => ContentToolTests.Run(args);
 }
