@@ -1,14 +1,18 @@
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using System.Text.Json;
-using Corvel.Tools.Bundles;
 using Corvel.Tools.Building;
+using Corvel.Tools.Bundles;
 
 namespace DemoContent;
 
 /// <summary>Writes "packaged/AssetBundles" (content 1.0.0) and "demo-server/1.1.0/Android" (content 1.1.0) below the output folder.</summary>
 /// <remarks>
 /// 1.1.0 changes every 1.0.0 bundle and adds two: a first-package one and one the game downloads itself.
-/// The data is seeded noise, so the same input always gives the same bytes.
+/// The data is seeded noise, so the same input always gives the same bytes, the signatures aside.
+/// When the settings name a publisher key, both hot-update bundles are signed with the demo's own key pair:
+/// the private key is made once in "keys" below the output folder and kept for later builds (so content
+/// already downloaded stays valid); its public key goes to "settings/", shipped next to the build settings.
 /// </remarks>
 internal static class DemoBuild
 {
@@ -23,21 +27,24 @@ internal static class DemoBuild
     private const string Sounds = "game/download/demo/sounds.assetbundle";
     private const string Bonus = "game/extra/bonus.assetbundle";
     private const string FirstPackage = "game/download/**\n";
+    private const string KeysFolder = "keys";
+    private const string SettingsFolder = "settings";
 
     public static void Run(HotfixNames names, string gameFolder, string outDir)
     {
+        using var key = names.PublisherKey == null ? null : DemoKey(outDir, names.PublisherKey);
         var work = Path.Combine(outDir, "demo-work");
         Reset(work);
         var manifest = Path.Combine(work, "first-package.txt");
         File.WriteAllText(manifest, FirstPackage);
 
         var first = Stage(work, PackagedVersion);
-        WriteHotfix(first, names, gameFolder, PackagedVersion);
+        WriteHotfix(first, names, gameFolder, PackagedVersion, key);
         WriteLevel(first, "Level 1 — content " + PackagedVersion, ["#ff9a3c", "#3cc8ff"], 180);
         WriteNoise(first, Art, "starfield.bytes", 256 * 1024, seed: 1);
 
         var second = Stage(work, ServerVersion);
-        WriteHotfix(second, names, gameFolder, ServerVersion);
+        WriteHotfix(second, names, gameFolder, ServerVersion, key);
         WriteLevel(second, "Level 2 — content " + ServerVersion, ["#ff5c8a", "#7cff6b", "#ffd23c"], 260);
         WriteNoise(second, Art, "starfield.bytes", 3 * 1024 * 1024, seed: 2);
         WriteNoise(second, Sounds, "theme.bytes", 2 * 1024 * 1024, seed: 3);
@@ -61,14 +68,35 @@ internal static class DemoBuild
         return folder;
     }
 
-    private static void WriteHotfix(string stage, HotfixNames names, string gameFolder, string version)
+    /// <summary>The demo's signing key, made on the first build; its public key is written where the settings name it.</summary>
+    private static ECDsa DemoKey(string outDir, string publicFile)
     {
+        ContentName.Check(publicFile, "The publisher key file");
+        var keys = Path.Combine(outDir, KeysFolder);
+        var privateFile = Path.Combine(keys, "publisher.pem");
+        if (!File.Exists(privateFile))
+        {
+            Directory.CreateDirectory(keys);
+            PublisherKeyFiles.Create(privateFile, Path.Combine(keys, "publisher.pub.pem"));
+        }
+
+        var key = PublisherKeyFiles.ReadPrivate(privateFile);
+        var shipped = Path.Combine(outDir, SettingsFolder, publicFile);
+        Directory.CreateDirectory(Path.GetDirectoryName(shipped)!);
+        PublisherKeyFiles.WritePublic(shipped, key);
+        return key;
+    }
+
+    private static void WriteHotfix(string stage, HotfixNames names, string gameFolder, string version, ECDsa? key)
+    {
+        // Code assets in load order, as the signature covers them: the metadata images, then the code module.
         var bundle = new BundleWriter();
-        bundle.Add(names.CodeModuleAsset, File.ReadAllBytes(Path.Combine(gameFolder, "DemoGame.dll")));
         foreach (var module in names.MetadataModules)
         {
             bundle.Add(module + ".dll.bytes", File.ReadAllBytes(ModuleImage(gameFolder, module)));
         }
+
+        bundle.Add(names.CodeModuleAsset, File.ReadAllBytes(Path.Combine(gameFolder, "DemoGame.dll")));
 
         var entry = new
         {
@@ -78,6 +106,11 @@ internal static class DemoBuild
             },
         };
         bundle.AddTemplate(names.EntryObjectAsset, JsonSerializer.Serialize(entry));
+        if (key != null)
+        {
+            bundle.Sign(key);
+        }
+
         Write(stage, Hotfix, bundle);
     }
 

@@ -3,7 +3,8 @@ using System.Text.Json;
 namespace DemoContent;
 
 /// <summary>The hot-update bundle's asset names, taken from the player's build settings so both always agree.</summary>
-internal sealed record HotfixNames(IReadOnlyList<string> MetadataModules, string CodeModuleAsset, string EntryObjectAsset)
+/// <remarks><see cref="PublisherKey"/> is the settings' public key file, relative to their folder; null when they name none.</remarks>
+internal sealed record HotfixNames(IReadOnlyList<string> MetadataModules, string CodeModuleAsset, string EntryObjectAsset, string? PublisherKey)
 {
     public static HotfixNames Load(string path)
     {
@@ -11,6 +12,7 @@ internal sealed record HotfixNames(IReadOnlyList<string> MetadataModules, string
         var root = document.RootElement;
         string Text(string name) => root.GetProperty(name).GetString() ?? throw new InvalidDataException($"{path}: \"{name}\" is not a string");
         var modules = root.GetProperty("aotMetadataModules").EnumerateArray().Select(e => e.GetString() ?? "").ToList();
-        return new HotfixNames(modules, Text("codeModuleAsset"), Text("entryObjectAsset"));
+        var key = root.TryGetProperty("publisherKey", out var value) ? value.GetString() : null;
+        return new HotfixNames(modules, Text("codeModuleAsset"), Text("entryObjectAsset"), key);
     }
 }

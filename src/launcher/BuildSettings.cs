@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+
 namespace CorvelMain;
 
 /// <summary>The values fixed for one build of the launcher: where content comes from and what the hot-update bundle holds.</summary>
@@ -7,7 +9,7 @@ internal sealed class BuildSettings
     /// <summary>Settings with every value empty, in force until the host sets its own.</summary>
     internal static readonly BuildSettings Empty = new("", "", [], "", "");
 
-    internal BuildSettings(string versionServiceUrl, string contentSourceUrl, IReadOnlyList<string> aotMetadataModules, string codeModuleAsset, string entryObjectAsset)
+    internal BuildSettings(string versionServiceUrl, string contentSourceUrl, IReadOnlyList<string> aotMetadataModules, string codeModuleAsset, string entryObjectAsset, ECDsa? publisherKey = null)
     {
         ArgumentNullException.ThrowIfNull(versionServiceUrl);
         ArgumentNullException.ThrowIfNull(contentSourceUrl);
@@ -19,6 +21,7 @@ internal sealed class BuildSettings
         AotMetadataModules = aotMetadataModules;
         CodeModuleAsset = codeModuleAsset;
         EntryObjectAsset = entryObjectAsset;
+        PublisherKey = publisherKey;
     }
 
     /// <summary>The settings of this process.</summary>
@@ -38,4 +41,7 @@ internal sealed class BuildSettings
 
     /// <summary>The asset name of the game's entry object template in the hot-update bundle.</summary>
     internal string EntryObjectAsset { get; }
+
+    /// <summary>The publisher's public key that the hot-update code must be signed with; null when the build names none.</summary>
+    internal ECDsa? PublisherKey { get; }
 }

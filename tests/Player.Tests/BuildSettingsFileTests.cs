@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Corvel.Player.Launch;
 
 namespace Corvel.Player.Tests;
@@ -21,6 +22,40 @@ public sealed class BuildSettingsFileTests
         var launcher = settings.ToLauncher("http://127.0.0.1:5000/");
         Assert.Equal("http://127.0.0.1:5000", launcher.VersionServiceUrl);
         Assert.Equal(settings.AotMetadataModules, launcher.AotMetadataModules);
+
+        // The demo content build makes the key pair and ships the public key beside the settings.
+        Assert.NotNull(settings.PublisherKey);
+        Assert.Same(settings.PublisherKey, launcher.PublisherKey);
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("\"keys/publisher.pem\"", null)]
+    [InlineData("\"\"", "\"publisherKey\" must name a file")]
+    [InlineData("\"missing.pem\"", "cannot be used")]
+    [InlineData("\"private.pem\"", "holds a private key")]
+    public void ANamedPublisherKeyIsReadBesideTheFileAndOneThatCannotBeUsedStopsTheStart(string? value, string? reason)
+    {
+        using var temp = new TempFolder();
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        Directory.CreateDirectory(temp.File("keys"));
+        File.WriteAllText(temp.File("keys/publisher.pem"), key.ExportSubjectPublicKeyInfoPem());
+        File.WriteAllText(temp.File("private.pem"), key.ExportPkcs8PrivateKeyPem());
+        var path = temp.File("build.json");
+        File.WriteAllText(path, value == null ? Good : Good.Replace("\"embeddedContent\"", "\"publisherKey\": " + value + ", \"embeddedContent\"", StringComparison.Ordinal));
+
+        if (reason != null)
+        {
+            Assert.Contains(reason, Assert.Throws<LaunchSetupException>(() => PlayerBuildSettings.Load(path)).Message);
+            return;
+        }
+
+        var settings = PlayerBuildSettings.Load(path);
+        Assert.Equal(value != null, settings.PublisherKey != null);
+        if (settings.PublisherKey != null)
+        {
+            Assert.Equal(key.ExportSubjectPublicKeyInfo(), settings.PublisherKey.ExportSubjectPublicKeyInfo());
+        }
     }
 
     [Theory]

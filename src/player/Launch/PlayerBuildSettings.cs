@@ -1,5 +1,7 @@
+using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Corvel.Engine.Bundles;
 using CorvelMain;
 
 namespace Corvel.Player.Launch;
@@ -48,7 +50,15 @@ internal sealed class PlayerBuildSettings
     [JsonPropertyName("embeddedBytesPerSecond")]
     public long EmbeddedBytesPerSecond { get; init; }
 
-    /// <summary>Reads and checks the settings file.</summary>
+    /// <summary>The public key file, relative to the settings file's folder; null for none.</summary>
+    [JsonPropertyName("publisherKey")]
+    public string? PublisherKeyFile { get; init; }
+
+    /// <summary>The key read from <see cref="PublisherKeyFile"/>.</summary>
+    [JsonIgnore]
+    public ECDsa? PublisherKey { get; private set; }
+
+    /// <summary>Reads and checks the settings file, and the publisher key it names.</summary>
     /// <exception cref="LaunchSetupException">The file is missing, not valid JSON, or a value is wrong.</exception>
     public static PlayerBuildSettings Load(string path)
     {
@@ -69,12 +79,13 @@ internal sealed class PlayerBuildSettings
         }
 
         settings.Check(path);
+        settings.PublisherKey = settings.ReadPublisherKey(path);
         return settings;
     }
 
     /// <summary>The launcher's settings with the version service's base address decided by the host.</summary>
     public BuildSettings ToLauncher(string versionServiceUrl) =>
-        new(versionServiceUrl.TrimEnd('/'), ContentSource, [.. AotMetadataModules], CodeModuleAsset, EntryObjectAsset);
+        new(versionServiceUrl.TrimEnd('/'), ContentSource, [.. AotMetadataModules], CodeModuleAsset, EntryObjectAsset, PublisherKey);
 
     /// <summary>True for an absolute http or https address.</summary>
     public static bool IsHttpAddress(string text) =>
@@ -105,6 +116,30 @@ internal sealed class PlayerBuildSettings
         if (EmbeddedBytesPerSecond < 0)
         {
             throw new LaunchSetupException($"{path}: \"embeddedBytesPerSecond\" must be 0 (no limit) or more");
+        }
+    }
+
+    // A named key that cannot be read stops the start: going on unchecked would defeat the key.
+    private ECDsa? ReadPublisherKey(string path)
+    {
+        if (PublisherKeyFile == null)
+        {
+            return null;
+        }
+
+        if (string.IsNullOrWhiteSpace(PublisherKeyFile))
+        {
+            throw new LaunchSetupException($"{path}: \"publisherKey\" must name a file; leave it out for a build without a key");
+        }
+
+        var file = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, PublisherKeyFile);
+        try
+        {
+            return BundleSignature.ReadPublicKey(File.ReadAllText(file));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            throw new LaunchSetupException($"{path}: the publisher key \"{file}\" cannot be used: {ex.Message}", ex);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Corvel.Engine.Bundles;
@@ -20,6 +21,8 @@ public sealed class BundleWriter
 
     private readonly List<KeyValuePair<string, byte[]>> _entries = [];
     private readonly HashSet<string> _names = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _templates = new(StringComparer.Ordinal);
+    private bool _signed;
 
     /// <summary>The asset names added so far, in order.</summary>
     public IEnumerable<string> Names => _entries.Select(e => e.Key);
@@ -29,7 +32,15 @@ public sealed class BundleWriter
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(bytes);
+        if (_signed)
+        {
+            throw new InvalidOperationException("A signed bundle takes no more assets.");
+        }
         ContentName.Check(name, "The asset name");
+        if (name == BundleSignature.AssetName)
+        {
+            throw new ContentToolException($"The asset name \"{name}\" is kept for the publisher's signature.");
+        }
         if (!_names.Add(name))
         {
             throw new ContentToolException($"The asset name \"{name}\" occurs twice.");
@@ -51,6 +62,23 @@ public sealed class BundleWriter
             throw new ContentToolException($"The template \"{name}\" is not valid JSON: {e.Message}", e);
         }
         Add(name, Utf8.GetBytes(json));
+        _templates.Add(name);
+    }
+
+    /// <summary>Signs every binary asset added so far, in the order added, and appends the signature; templates are not signed.</summary>
+    /// <remarks>The loader checks the signature over its code assets in load order, so they are the binary assets, added in that order.
+    /// Nothing can be added afterwards. ECDSA signatures are randomised: signing again gives other bytes that verify as well.</remarks>
+    public void Sign(ECDsa privateKey)
+    {
+        ArgumentNullException.ThrowIfNull(privateKey);
+        if (_signed)
+        {
+            throw new InvalidOperationException("The bundle is signed already.");
+        }
+        var signed = _entries.Where(e => !_templates.Contains(e.Key)).ToList();
+        _entries.Add(new(BundleSignature.AssetName, BundleSignature.Sign(signed, privateKey)));
+        _names.Add(BundleSignature.AssetName);
+        _signed = true;
     }
 
     /// <summary>The bundle's bytes.</summary>

@@ -52,9 +52,14 @@ public static partial class ContentTool
         // Files and templates go into the bundle in the order the command line gives them.
         var entries = new List<(string Spec, bool IsTemplate)>();
         string? bundlePath = null;
+        string? keyPath = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            if (TakeSignOption(args, ref i, ref keyPath))
+            {
+                continue;
+            }
             if (arg == TemplateOption)
             {
                 if (i + 1 == args.Count)
@@ -89,6 +94,8 @@ public static partial class ContentTool
             throw new UsageException("pack needs at least one NAME=FILE or --template NAME=FILE.json");
         }
 
+        // The key is read first, so a bad key file writes nothing.
+        using var key = keyPath is null ? null : PublisherKeyFiles.ReadPrivate(keyPath);
         var writer = new BundleWriter();
         foreach (var (spec, isTemplate) in entries)
         {
@@ -119,8 +126,12 @@ public static partial class ContentTool
                 throw new ContentToolException($"The file \"{file}\" for asset \"{name}\" cannot be read: {e.Message}", e);
             }
         }
+        if (key is not null)
+        {
+            writer.Sign(key);
+        }
         writer.WriteFile(bundlePath);
-        output.WriteLine($"{bundlePath}: {entries.Count} assets");
+        output.WriteLine(key is null ? $"{bundlePath}: {entries.Count} assets" : $"{bundlePath}: {entries.Count} assets, signed");
         return Success;
     }
 

@@ -2,7 +2,7 @@ using Corvel.Tools.Building;
 
 namespace Corvel.Tools.Cli;
 
-/// <summary>The command-line tool: build, pack and show, with exit code 0 for success, 1 for bad input, 2 for bad usage.</summary>
+/// <summary>The command-line tool: build, pack, show and keygen, with exit code 0 for success, 1 for bad input, 2 for bad usage.</summary>
 public static partial class ContentTool
 {
     /// <summary>Exit code of a finished command.</summary>
@@ -39,6 +39,7 @@ public static partial class ContentTool
                 "build" => RunBuild(rest, output, error),
                 "pack" => RunPack(rest, output),
                 "show" => RunShow(rest, output),
+                "keygen" => RunKeygen(rest, output),
                 _ => throw new UsageException($"unknown command \"{command}\""),
             };
         }

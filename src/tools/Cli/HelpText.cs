@@ -21,10 +21,23 @@ internal static class HelpText
               "*" and "?" within one folder, "**" across folders ("**/" also matches no folder);
               blank lines and lines starting with "#" are skipped. A manifest kept inside <folder>
               is content like any other file.
-          pack <out.assetbundle> NAME=FILE ... [--template NAME=FILE.json ...]
+          pack <out.assetbundle> NAME=FILE ... [--template NAME=FILE.json ...] [--sign PRIVATE.pem]
               Writes a bundle: a zip archive with one entry per asset, named NAME, in the order given.
               NAME=FILE adds FILE's bytes; --template adds FILE's JSON text (checked to be JSON).
-              The same input gives the same bytes.
+              The same input gives the same bytes, unless signed.
+              --sign adds the asset "publisher.signature": an ECDSA P-256 / SHA-256 signature over
+              the name, length and SHA-256 of every NAME=FILE asset in the order given (templates
+              are not signed). A client whose build settings name the public key ("publisherKey")
+              loads the hot-update code only when the signature matches, so sign the hot-update
+              bundle with exactly its code assets in load order: the eight metadata images
+              (MODULE.dll.bytes) in the order of "aotMetadataModules", then the code module
+              ("codeModuleAsset"). A renamed, reordered, changed or missing asset, or another key,
+              is refused. Signatures are randomised: each run gives other bytes that verify.
+          keygen <private.pem> <public.pem>
+              Makes the publisher's key pair: an unencrypted PKCS#8 private key readable by its
+              owner only, and the public key. Keep the private key secret and out of version
+              control; ship the public key with the client and name it as "publisherKey" in its
+              build settings. Existing files are never replaced.
           show <VersionFile.bytes>
               Prints the table's version and each record: name, MD5, size and flags.
           help

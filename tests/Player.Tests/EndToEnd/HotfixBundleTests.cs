@@ -1,14 +1,9 @@
-using Corvel.Engine.Bundles;
-using Corvel.Tools.Building;
-using Corvel.Tools.Bundles;
-
 namespace Corvel.Player.Tests.EndToEnd;
 
 /// <summary>Standalone launches from a read-only area whose hot-update bundle is the demo's with one asset taken out or spoilt.</summary>
+/// <remarks>The build settings name no publisher key here, so the loader takes the bundle as it is.</remarks>
 public sealed class HotfixBundleTests
 {
-    private const string Hotfix = "game/download/hotfix.assetbundle";
-
     private static readonly string[] MetadataModules =
         ["System.Runtime", "System", "System.Core", "System.Threading.Tasks", "Corvel.Engine", "QRCoder", "Newtonsoft.Json", "Google.Protobuf"];
 
@@ -19,7 +14,8 @@ public sealed class HotfixBundleTests
         using var packaged = new TempFolder();
         WritePackaged(packaged.Path, (name, bytes) => name == "Corvel.Engine.dll.bytes" ? null : bytes);
 
-        var report = await LaunchReport.RunAsync("--standalone", "--data", data.Path, "--packaged", packaged.Path);
+        var report = await LaunchReport.RunAsync(LaunchChild.ProgramOption, SignedContent.WriteProgram(data.File("program"), key: null),
+            "--standalone", "--data", data.Path, "--packaged", packaged.Path);
 
         Assert.Equal(MetadataModules[..4], report.Metadata);
         Assert.DoesNotContain("DemoGame", report.Modules);
@@ -35,7 +31,8 @@ public sealed class HotfixBundleTests
         using var packaged = new TempFolder();
         WritePackaged(packaged.Path, (name, bytes) => name == "System.Core.dll.bytes" ? "not an image"u8.ToArray() : bytes);
 
-        var report = await LaunchReport.RunAsync("--standalone", "--data", data.Path, "--packaged", packaged.Path);
+        var report = await LaunchReport.RunAsync(LaunchChild.ProgramOption, SignedContent.WriteProgram(data.File("program"), key: null),
+            "--standalone", "--data", data.Path, "--packaged", packaged.Path);
 
         Assert.Equal(MetadataModules.Where(m => m != "System.Core"), report.Metadata);
         Assert.Contains(report.EntryComponents!, c => c.Type == "DemoGame.GameEntry" && c.FromModule);
@@ -49,7 +46,8 @@ public sealed class HotfixBundleTests
         using var packaged = new TempFolder();
         WritePackaged(packaged.Path, (name, bytes) => name == "DemoGame.dll.bytes" ? null : bytes);
 
-        var report = await LaunchReport.RunAsync("--standalone", "--data", data.Path, "--packaged", packaged.Path);
+        var report = await LaunchReport.RunAsync(LaunchChild.ProgramOption, SignedContent.WriteProgram(data.File("program"), key: null),
+            "--standalone", "--data", data.Path, "--packaged", packaged.Path);
 
         Assert.Equal(MetadataModules, report.Metadata);
         Assert.DoesNotContain("DemoGame", report.Modules);
@@ -58,23 +56,9 @@ public sealed class HotfixBundleTests
     }
 
     /// <summary>A read-only area holding only the demo's hot-update bundle, its assets passed through <paramref name="change"/> (null drops one).</summary>
-    private static void WritePackaged(string folder, Func<string, byte[], byte[]?> change)
-    {
-        var source = Path.Combine(AppContext.BaseDirectory, "packaged", "AssetBundles", Hotfix);
-        using var original = AssetBundle.LoadFromFile(source) ?? throw new InvalidOperationException("the demo bundle is missing: " + source);
-        using var zip = System.IO.Compression.ZipFile.OpenRead(source);
-        var writer = new BundleWriter();
-        foreach (var entry in zip.Entries)
-        {
-            if (change(entry.FullName, original.LoadAsset(entry.FullName)!) is { } bytes)
-            {
-                writer.Add(entry.FullName, bytes);
-            }
-        }
-
-        var stage = Path.Combine(folder, "stage");
-        Directory.CreateDirectory(Path.Combine(stage, "game", "download"));
-        writer.WriteFile(Path.Combine(stage, Hotfix));
-        ContentBuilder.Build(new BuildOptions(stage, "1.0.0", ContentLayout.Packaged, folder));
-    }
+    private static void WritePackaged(string folder, Func<string, byte[], byte[]?> change) =>
+        SignedContent.WritePackaged(folder, SignedContent.PackagedAssets()
+            .Select(a => KeyValuePair.Create(a.Key, change(a.Key, a.Value)))
+            .Where(a => a.Value != null)
+            .Select(a => KeyValuePair.Create(a.Key, a.Value!)));
 }

@@ -20,17 +20,28 @@ public static class LaunchChild
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    private static readonly string[] Stops = ["检查版本资源失败", "Hotifx程序集不存在"];
+    private static readonly string[] Stops = ["检查版本资源失败", "Hotifx程序集不存在", "The hot-update bundle is refused"];
+
+    /// <summary>Leads the player options with a folder that stands in for the program folder's "settings/".</summary>
+    public const string ProgramOption = "--program";
 
     public static int Run(string[] args)
     {
         if (args.Length == 0 || args[0] != Mode)
         {
-            Console.Error.WriteLine($"usage: {Mode} <player options>");
+            Console.Error.WriteLine($"usage: {Mode} [{ProgramOption} DIR] <player options>");
             return 2;
         }
 
-        var options = PlayerOptionsParser.Parse(args[1..]);
+        var program = AppContext.BaseDirectory;
+        var first = 1;
+        if (args.Length > 2 && args[1] == ProgramOption)
+        {
+            program = args[2];
+            first = 3;
+        }
+
+        var options = PlayerOptionsParser.Parse(args[first..]);
         Folders.WritableFolder = options.DataFolder ?? throw new InvalidOperationException("--data is required");
         Folders.PackagedFolder = options.PackagedFolder ?? Path.Combine(AppContext.BaseDirectory, PlayerHost.PackagedFolderName);
         if (options.Release)
@@ -46,7 +57,7 @@ public static class LaunchChild
             stopped |= type == LogType.Exception || Stops.Any(condition.Contains);
         };
 
-        var launch = LaunchSetup.Load(options, AppContext.BaseDirectory);
+        var launch = LaunchSetup.Load(options, program);
         using var loop = EngineLoop.StartHeadless();
         string? failure = null;
         _ = launch.BeginAsync(options.ScenePath ?? Path.Combine(AppContext.BaseDirectory, "scenes/launcher.scene.json"), message => failure = message);

@@ -1,3 +1,5 @@
+using Corvel.Engine.Bundles;
+
 namespace Corvel.Player.Tests.EndToEnd;
 
 /// <summary>Whole launches of the launcher scene against real servers on 127.0.0.1, each in a process of its own.</summary>
@@ -27,6 +29,11 @@ public sealed class LaunchRoadTests
         Assert.Equal(DemoServer.Edition, first.AssetVersion);
         Assert.Contains("\"" + Hotfix + "\"", File.ReadAllText(data.File("VersionFile.bytes")));
         Assert.True(File.Exists(data.File(Hotfix)));
+        using (var downloaded = AssetBundle.LoadFromFile(data.File(Hotfix)))
+        {
+            // The demo signs its content and its build settings name the key, so the signed road needs no setup.
+            Assert.NotNull(downloaded?.LoadAsset(BundleSignature.AssetName));
+        }
 
         // The code module came from the writable bundle: the 1.1.0 entry object, whose component type is the module's.
         Assert.Contains("GameEntry", first.Roots);
@@ -36,6 +43,7 @@ public sealed class LaunchRoadTests
         Assert.Equal(MetadataModules, first.Metadata);
         Assert.True(first.Logged("Log", "DemoGame 1.1.0 ready: level \"Level 2 — content 1.1.0\", 3145728 star bytes, bonus \"Bonus stage downloaded on demand\""));
         Assert.DoesNotContain(first.Logs, l => l.Type is "Error" or "Exception");
+        Assert.DoesNotContain(first.Logs, l => l.Text.Contains("not authenticated", StringComparison.Ordinal));
 
         server.Server.Requests.Clear();
         var second = await LaunchReport.RunAsync("--version-service", server.Url, "--data", data.Path);

@@ -124,7 +124,7 @@ public sealed class ContentToolTests : IDisposable
         Assert.Equal(before, _temp.Snapshot());
     }
 
-    private static (int Code, string Output, string Error) Run(string[] args)
+    internal static (int Code, string Output, string Error) Run(string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
