@@ -79,6 +79,7 @@ public class IOUtil
     }
 
     /// <summary>Copies a folder tree, never overwriting an existing file and skipping ".meta" and ".manifest" files.</summary>
+    /// <remarks>A destination inside the source is refused before anything is created: the copy would contain itself.</remarks>
     public static void CopyDirectory(string sourceDirName, string destDirName)
     {
         ArgumentException.ThrowIfNullOrEmpty(sourceDirName);
@@ -89,6 +90,16 @@ public class IOUtil
             throw new DirectoryNotFoundException($"The source folder '{sourceDirName}' does not exist.");
         }
 
+        if (IsInside(RealPath(Path.GetFullPath(destDirName)), RealPath(source.FullName)))
+        {
+            throw new ArgumentException($"The destination folder '{destDirName}' lies inside the source folder '{sourceDirName}': the copy would contain itself.", nameof(destDirName));
+        }
+
+        CopyTree(source, destDirName);
+    }
+
+    private static void CopyTree(DirectoryInfo source, string destDirName)
+    {
         var created = !Directory.Exists(destDirName);
         if (created)
         {
@@ -110,7 +121,7 @@ public class IOUtil
 
         foreach (var folder in source.GetDirectories())
         {
-            CopyDirectory(folder.FullName, prefix + folder.Name);
+            CopyTree(folder, prefix + folder.Name);
         }
 
         if (created)
@@ -133,6 +144,56 @@ public class IOUtil
         var buffer = new byte[stream.Length];
         stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
         return buffer;
+    }
+
+    // Strictly below: a folder copied onto itself finds every file in place and changes nothing.
+    private static bool IsInside(string path, string folder)
+    {
+        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        var below = Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
+        return path.Length > below.Length && path.StartsWith(below, comparison);
+    }
+
+    // The full path with every symbolic link on it followed, so that a destination that reaches the
+    // source through a link is seen for what it is. The part that does not exist yet is taken as written.
+    private static string RealPath(string fullPath)
+    {
+        const int maxLinks = 40;
+        var path = Path.TrimEndingDirectorySeparator(fullPath);
+        for (var links = 0; ; links++)
+        {
+            var root = Path.GetPathRoot(path) ?? "";
+            var parts = path[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+            var current = root;
+            string? redirected = null;
+            for (var i = 0; i < parts.Length && redirected == null; i++)
+            {
+                var next = Path.Join(current, parts[i]);
+                var entry = new DirectoryInfo(next);
+                if (entry.LinkTarget != null)
+                {
+                    if (links == maxLinks)
+                    {
+                        throw new IOException($"Too many symbolic links on the path '{fullPath}'.");
+                    }
+
+                    redirected = Path.Join(Path.GetFullPath(entry.LinkTarget, current), string.Join(Path.DirectorySeparatorChar, parts[(i + 1)..]));
+                }
+                else if (!entry.Exists)
+                {
+                    return Path.Join(next, string.Join(Path.DirectorySeparatorChar, parts[(i + 1)..]));
+                }
+
+                current = next;
+            }
+
+            if (redirected == null)
+            {
+                return current;
+            }
+
+            path = Path.TrimEndingDirectorySeparator(Path.GetFullPath(redirected));
+        }
     }
 
     private static bool IsSkipped(string fileName)
