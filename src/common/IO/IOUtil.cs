@@ -90,15 +90,19 @@ public class IOUtil
             throw new DirectoryNotFoundException($"The source folder '{sourceDirName}' does not exist.");
         }
 
-        if (IsInside(RealPath(Path.GetFullPath(destDirName)), RealPath(source.FullName)))
+        var sourceReal = RealPath(source.FullName);
+        var destReal = RealPath(Path.GetFullPath(destDirName));
+        if (IsInside(destReal, sourceReal))
         {
             throw new ArgumentException($"The destination folder '{destDirName}' lies inside the source folder '{sourceDirName}': the copy would contain itself.", nameof(destDirName));
         }
 
-        CopyTree(source, destDirName);
+        CopyTree(source, sourceReal, destDirName, destReal, []);
     }
 
-    private static void CopyTree(DirectoryInfo source, string destDirName)
+    // The real paths go along so that a link inside the tree that leads back up the source, or into the
+    // copy, is refused before its folder is made: following it would nest copies until paths got too long.
+    private static void CopyTree(DirectoryInfo source, string sourceReal, string destDirName, string destReal, List<string> above)
     {
         var created = !Directory.Exists(destDirName);
         if (created)
@@ -119,11 +123,21 @@ public class IOUtil
             File.SetAttributes(target, FileAttributes.Normal);
         }
 
+        above.Add(sourceReal);
         foreach (var folder in source.GetDirectories())
         {
-            CopyTree(folder, prefix + folder.Name);
+            var target = prefix + folder.Name;
+            var folderReal = RealOf(folder, sourceReal);
+            var targetReal = RealOf(new DirectoryInfo(target), destReal);
+            if (above.Exists(a => string.Equals(a, folderReal, PathComparison)) || IsInside(targetReal, folderReal))
+            {
+                throw new IOException($"The folder '{folder.FullName}' is a link back into the tree being copied or into its copy: the copy would never end.");
+            }
+
+            CopyTree(folder, folderReal, target, targetReal, above);
         }
 
+        above.RemoveAt(above.Count - 1);
         if (created)
         {
             // Applied last: a read-only source folder would otherwise make its copy refuse the files.
@@ -146,13 +160,19 @@ public class IOUtil
         return buffer;
     }
 
+    // The default file systems of those platforms ignore letter case in names.
+    private static StringComparison PathComparison =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
     // Strictly below: a folder copied onto itself finds every file in place and changes nothing.
     private static bool IsInside(string path, string folder)
     {
-        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
         var below = Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
-        return path.Length > below.Length && path.StartsWith(below, comparison);
+        return path.Length > below.Length && path.StartsWith(below, PathComparison);
     }
+
+    private static string RealOf(DirectoryInfo entry, string parentReal) =>
+        entry.LinkTarget != null ? RealPath(entry.FullName) : Path.Join(parentReal, entry.Name);
 
     // The full path with every symbolic link on it followed, so that a destination that reaches the
     // source through a link is seen for what it is. The part that does not exist yet is taken as written.

@@ -127,6 +127,37 @@ public class IOUtilCopyDirectoryTests
         Assert.Equal(before, Tree(folder.Path));
     }
 
+    // A link in "src" to: the source itself, the folder above it, the copy, or a folder elsewhere.
+    [Theory]
+    [InlineData("src", true)]
+    [InlineData(".", true)]
+    [InlineData("dst", true)]
+    [InlineData("elsewhere", false)]
+    public void LinkLeadingBackIntoTheCopyIsRefusedBeforeItsFolderIsMade(string target, bool refused)
+    {
+        using var folder = new TempFolder();
+        var source = folder.File("src");
+        var dest = folder.File("dst");
+        Write(source, "a.txt", "a");
+        Write(folder.File("elsewhere"), "e.txt", "e");
+        Directory.CreateSymbolicLink(Path.Combine(source, "link"), Path.GetFullPath(Path.Combine(folder.Path, target)));
+
+        var error = Record.Exception(() => IOUtil.CopyDirectory(source, dest));
+
+        Assert.True(File.Exists(Path.Combine(dest, "a.txt")));
+        if (refused)
+        {
+            Assert.Contains("would never end", Assert.IsType<IOException>(error).Message);
+            Assert.False(Directory.Exists(Path.Combine(dest, "link", "link")));
+            Assert.True(Tree(dest).Length < 10);
+        }
+        else
+        {
+            Assert.Null(error);
+            Assert.Equal("e", File.ReadAllText(Path.Combine(dest, "link", "e.txt")));
+        }
+    }
+
     [Fact]
     public void DestinationOnALinkLoopIsAClearError()
     {
