@@ -82,8 +82,8 @@ public class AsyncWebRequest
         }
     }
 
-    // A status line without a reason reads as "", not as absent, so the standard description must be
-    // looked up here; a code that has none either ends the request as a failure with a message.
+    // A status line without a reason reads as "", not as absent, so the standard description is looked up
+    // here. A code without one either ends the request on the exception road, with a message that says so.
     private static byte[] ReasonBytes(HttpResponseMessage response)
     {
         var reason = response.ReasonPhrase;
