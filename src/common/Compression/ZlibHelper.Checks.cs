@@ -6,6 +6,7 @@ public partial class ZlibHelper
 {
     private const uint AdlerModulus = 65521;
     private const int AdlerBlock = 5552;
+    private static readonly uint[] CrcTable = MakeCrcTable();
 
     private static byte[] EmptyStream(int level)
     {
@@ -31,17 +32,51 @@ public partial class ZlibHelper
         }
     }
 
-    private static void EnsureGzipComplete(byte[] compressed, long inflatedLength)
+    private static void EnsureGzipComplete(byte[] compressed, ReadOnlySpan<byte> inflated, byte[] block)
     {
+        // No bytes at all hold no member; the inflater would call that an empty success.
+        if (compressed.Length == 0)
+        {
+            throw new InvalidDataException("The data is empty: it holds no gzip member.");
+        }
+
         // One member (the usual case): its trailer ends with the length modulo 2^32. Otherwise the data may
         // hold several members, each of which must end with its own trailer.
         const int minimumMember = 18;
         var singleMemberFits = compressed.Length >= minimumMember
-            && BinaryPrimitives.ReadUInt32LittleEndian(compressed.AsSpan(compressed.Length - 4)) == (uint)inflatedLength;
-        if (!singleMemberFits && !GzipMembersComplete(compressed))
+            && BinaryPrimitives.ReadUInt32LittleEndian(compressed.AsSpan(compressed.Length - 4)) == (uint)inflated.Length;
+        if (!singleMemberFits && !GzipMembersComplete(compressed, inflated, block))
         {
             throw new InvalidDataException("The gzip data is cut short or has bytes after its end.");
         }
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        var crc = uint.MaxValue;
+        foreach (var value in data)
+        {
+            crc = CrcTable[(byte)(crc ^ value)] ^ (crc >> 8);
+        }
+
+        return ~crc;
+    }
+
+    private static uint[] MakeCrcTable()
+    {
+        var table = new uint[256];
+        for (uint n = 0; n < table.Length; n++)
+        {
+            var c = n;
+            for (var bit = 0; bit < 8; bit++)
+            {
+                c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            }
+
+            table[n] = c;
+        }
+
+        return table;
     }
 
     private static uint Adler32(ReadOnlySpan<byte> data)

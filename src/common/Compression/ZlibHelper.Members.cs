@@ -1,17 +1,18 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-// Walks gzip data member by member. The platform inflater hides where one member's deflate data ends, so
-// each member is inflated from a source that hands out one byte per read: when the inflater reports the
-// end, the source's position is the end of that member's deflate data, and its trailer follows.
+// Walks gzip data member by member. The platform inflater hides where one member's deflate data ends: it
+// reads its input in pieces and keeps what it did not need. It asks for a piece only once it has used up
+// the last one, so the end lies inside the last piece it was handed, and the member's trailer there pins
+// it down. One inflation at full speed, against one read per byte.
 public partial class ZlibHelper
 {
     private const int GzipTrailer = 8;
 
-    private static bool GzipMembersComplete(byte[] data)
+    private static bool GzipMembersComplete(byte[] data, ReadOnlySpan<byte> inflated, byte[] block)
     {
         var position = 0;
-        var block = new byte[GzipBlock];
+        var total = 0;
         while (position < data.Length)
         {
             if (!TrySkipGzipHeader(data, ref position))
@@ -19,27 +20,67 @@ public partial class ZlibHelper
                 return false;
             }
 
-            var source = new OneByteReads(data, position);
-            long size = 0;
+            var source = new PieceReads(data, position);
+            var size = 0;
             using (var inflater = new DeflateStream(source, CompressionMode.Decompress, leaveOpen: true))
             {
                 int read;
                 while ((read = inflater.Read(block, 0, block.Length)) > 0)
                 {
                     size += read;
+                    if (size > inflated.Length - total)
+                    {
+                        return false;
+                    }
                 }
             }
 
-            position = (int)source.Position;
-            if (data.Length - position < GzipTrailer
-                || BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(position + 4)) != (uint)size)
+            if (!TryFindTrailer(data, source.LastPieceStart, source.End, inflated.Slice(total, size), out position))
             {
                 return false;
             }
 
-            position += GzipTrailer;
+            total += size;
         }
 
+        return total == inflated.Length;
+    }
+
+    // The trailer is the first spot in the window that holds the member's length, checked by the CRC only
+    // when the length shows up more than once there. What follows it must be the next member's header.
+    private static bool TryFindTrailer(byte[] data, int from, int to, ReadOnlySpan<byte> member, out int end)
+    {
+        end = 0;
+        var last = Math.Min(to, data.Length - GzipTrailer);
+        int found = -1, more = -1;
+        for (var at = from; at <= last && more < 0; at++)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at + 4)) == (uint)member.Length)
+            {
+                (found, more) = found < 0 ? (at, -1) : (found, at);
+            }
+        }
+
+        if (found >= 0 && more >= 0)
+        {
+            var crc = Crc32(member);
+            found = -1;
+            for (var at = from; at <= last && found < 0; at++)
+            {
+                if (BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at + 4)) == (uint)member.Length
+                    && BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at)) == crc)
+                {
+                    found = at;
+                }
+            }
+        }
+
+        if (found < 0)
+        {
+            return false;
+        }
+
+        end = found + GzipTrailer;
         return true;
     }
 
@@ -100,9 +141,12 @@ public partial class ZlibHelper
         return true;
     }
 
-    private sealed class OneByteReads(byte[] data, int start) : Stream
+    // Hands the data out in the pieces the inflater asks for and remembers where the last one began.
+    private sealed class PieceReads(byte[] data, int start) : Stream
     {
-        private int _position = start;
+        public int LastPieceStart { get; private set; } = start;
+
+        public int End { get; private set; } = start;
 
         public override bool CanRead => true;
 
@@ -114,7 +158,7 @@ public partial class ZlibHelper
 
         public override long Position
         {
-            get => _position;
+            get => End;
             set => throw new NotSupportedException();
         }
 
@@ -122,13 +166,16 @@ public partial class ZlibHelper
 
         public override int Read(Span<byte> buffer)
         {
-            if (buffer.IsEmpty || _position >= data.Length)
+            var count = Math.Min(buffer.Length, data.Length - End);
+            if (count <= 0)
             {
                 return 0;
             }
 
-            buffer[0] = data[_position++];
-            return 1;
+            data.AsSpan(End, count).CopyTo(buffer);
+            LastPieceStart = End;
+            End += count;
+            return count;
         }
 
         public override void Flush()

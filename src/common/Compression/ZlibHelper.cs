@@ -72,7 +72,7 @@ public partial class ZlibHelper
                 output.Write(block, 0, read);
             }
 
-            EnsureGzipComplete(compressedData!, output.Length);
+            EnsureGzipComplete(compressedData!, output.GetBuffer().AsSpan(0, (int)output.Length), block);
             return output.ToArray();
         }
         catch (InvalidDataException ex)

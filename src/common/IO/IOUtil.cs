@@ -79,6 +79,7 @@ public class IOUtil
     }
 
     /// <summary>Copies a folder tree, never overwriting an existing file and skipping ".meta" and ".manifest" files.</summary>
+    /// <remarks>A destination inside the source is refused before anything is created: the copy would contain itself.</remarks>
     public static void CopyDirectory(string sourceDirName, string destDirName)
     {
         ArgumentException.ThrowIfNullOrEmpty(sourceDirName);
@@ -89,6 +90,20 @@ public class IOUtil
             throw new DirectoryNotFoundException($"The source folder '{sourceDirName}' does not exist.");
         }
 
+        var sourceReal = RealPath(source.FullName);
+        var destReal = RealPath(Path.GetFullPath(destDirName));
+        if (IsInside(destReal, sourceReal))
+        {
+            throw new ArgumentException($"The destination folder '{destDirName}' lies inside the source folder '{sourceDirName}': the copy would contain itself.", nameof(destDirName));
+        }
+
+        CopyTree(source, sourceReal, destDirName, destReal, []);
+    }
+
+    // The real paths go along so that a link inside the tree that leads back up the source, or into the
+    // copy, is refused before its folder is made: following it would nest copies until paths got too long.
+    private static void CopyTree(DirectoryInfo source, string sourceReal, string destDirName, string destReal, List<string> above)
+    {
         var created = !Directory.Exists(destDirName);
         if (created)
         {
@@ -108,11 +123,21 @@ public class IOUtil
             File.SetAttributes(target, FileAttributes.Normal);
         }
 
+        above.Add(sourceReal);
         foreach (var folder in source.GetDirectories())
         {
-            CopyDirectory(folder.FullName, prefix + folder.Name);
+            var target = prefix + folder.Name;
+            var folderReal = RealOf(folder, sourceReal);
+            var targetReal = RealOf(new DirectoryInfo(target), destReal);
+            if (above.Exists(a => string.Equals(a, folderReal, PathComparison)) || IsInside(targetReal, folderReal))
+            {
+                throw new IOException($"The folder '{folder.FullName}' is a link back into the tree being copied or into its copy: the copy would never end.");
+            }
+
+            CopyTree(folder, folderReal, target, targetReal, above);
         }
 
+        above.RemoveAt(above.Count - 1);
         if (created)
         {
             // Applied last: a read-only source folder would otherwise make its copy refuse the files.
@@ -133,6 +158,62 @@ public class IOUtil
         var buffer = new byte[stream.Length];
         stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
         return buffer;
+    }
+
+    // The default file systems of those platforms ignore letter case in names.
+    private static StringComparison PathComparison =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+    // Strictly below: a folder copied onto itself finds every file in place and changes nothing.
+    private static bool IsInside(string path, string folder)
+    {
+        var below = Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
+        return path.Length > below.Length && path.StartsWith(below, PathComparison);
+    }
+
+    private static string RealOf(DirectoryInfo entry, string parentReal) =>
+        entry.LinkTarget != null ? RealPath(entry.FullName) : Path.Join(parentReal, entry.Name);
+
+    // The full path with every symbolic link on it followed, so that a destination that reaches the
+    // source through a link is seen for what it is. The part that does not exist yet is taken as written.
+    private static string RealPath(string fullPath)
+    {
+        const int maxLinks = 40;
+        var path = Path.TrimEndingDirectorySeparator(fullPath);
+        for (var links = 0; ; links++)
+        {
+            var root = Path.GetPathRoot(path) ?? "";
+            var parts = path[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+            var current = root;
+            string? redirected = null;
+            for (var i = 0; i < parts.Length && redirected == null; i++)
+            {
+                var next = Path.Join(current, parts[i]);
+                var entry = new DirectoryInfo(next);
+                if (entry.LinkTarget != null)
+                {
+                    if (links == maxLinks)
+                    {
+                        throw new IOException($"Too many symbolic links on the path '{fullPath}'.");
+                    }
+
+                    redirected = Path.Join(Path.GetFullPath(entry.LinkTarget, current), string.Join(Path.DirectorySeparatorChar, parts[(i + 1)..]));
+                }
+                else if (!entry.Exists)
+                {
+                    return Path.Join(next, string.Join(Path.DirectorySeparatorChar, parts[(i + 1)..]));
+                }
+
+                current = next;
+            }
+
+            if (redirected == null)
+            {
+                return current;
+            }
+
+            path = Path.TrimEndingDirectorySeparator(Path.GetFullPath(redirected));
+        }
     }
 
     private static bool IsSkipped(string fileName)

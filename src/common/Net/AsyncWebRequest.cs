@@ -37,7 +37,7 @@ public class AsyncWebRequest
                 return (true, await response.Content.ReadAsByteArrayAsync());
             }
 
-            var reason = Encoding.UTF8.GetBytes(response.ReasonPhrase!);
+            var reason = ReasonBytes(response);
             Log.Error("请求失败");
             return (false, reason);
         }
@@ -73,13 +73,32 @@ public class AsyncWebRequest
             }
 
             Log.Error(string.Format("请求失败,错误码: {0}", (int)response.StatusCode));
-            return (false, Encoding.UTF8.GetBytes(response.ReasonPhrase!));
+            return (false, ReasonBytes(response));
         }
         catch (Exception ex)
         {
             // A failed POST reports only through its callback, by contract.
             return (false, Encoding.UTF8.GetBytes(ex.Message));
         }
+    }
+
+    // A status line without a reason reads as "", not as absent, so the standard description is looked up
+    // here. A code without one either ends the request on the exception road, with a message that says so.
+    private static byte[] ReasonBytes(HttpResponseMessage response)
+    {
+        var reason = response.ReasonPhrase;
+        if (string.IsNullOrEmpty(reason))
+        {
+            using var standard = new HttpResponseMessage(response.StatusCode);
+            reason = standard.ReasonPhrase;
+        }
+
+        if (string.IsNullOrEmpty(reason))
+        {
+            throw new HttpRequestException($"The server answered status {(int)response.StatusCode} without a reason phrase, and the code has no standard description.");
+        }
+
+        return Encoding.UTF8.GetBytes(reason);
     }
 
     private static bool IsContentType(string name) => name.ToLowerInvariant() == "content-type";

@@ -142,6 +142,19 @@ public class ZlibHelperTests
     }
 
     [Fact]
+    public void GzipOfNoBytesLogsInvalidData()
+    {
+        using var log = new LogCapture();
+
+        Assert.Null(ZlibHelper.Decompress([]));
+
+        Assert.Equal(2, log.Errors.Count);
+        Assert.StartsWith("解压缩失败: 数据损坏. ", log.Errors[0]);
+        Assert.EndsWith("\n 压缩数据长度: 0", log.Errors[0]);
+        Assert.Equal("压缩数据 (十六进制): ", log.Errors[1]);
+    }
+
+    [Fact]
     public void GzipOfAbsentInputLogsUnknownError()
     {
         using var log = new LogCapture();
@@ -170,8 +183,18 @@ public class ZlibHelperTests
         var first = GzipOf(Sample);
         var second = GzipOf("second member"u8.ToArray());
         var named = WithNameAndComment(second);
+        var big = new byte[300_000];
+        new Random(7).NextBytes(big);
+        var holdsItsLength = new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 16, 0, 0, 0, 9, 9, 9, 9 };
+        var many = Enumerable.Range(0, 40).Select(i => Sample[..(i * 97)]).ToArray();
         return new TheoryData<string, byte[], byte[]?>
         {
+            { "no bytes at all", [], null },
+            { "a large member over many reads, then a tiny one", [.. GzipOf(big), .. second], [.. big, .. "second member"u8] },
+            { "two equal members", [.. second, .. second], [.. "second member"u8, .. "second member"u8] },
+            { "a stored member whose payload holds its own length, then another", [.. GzipOf(holdsItsLength, CompressionLevel.NoCompression), .. second], [.. holdsItsLength, .. "second member"u8] },
+            { "forty members, the first one empty", many.SelectMany(m => GzipOf(m)).ToArray(), many.SelectMany(m => m).ToArray() },
+            { "a stray byte between two members", [.. first, 0x00, .. second], null },
             { "two members", [.. first, .. second], [.. Sample, .. "second member"u8] },
             { "member made by the gzip command, then one with name and comment", [.. Fixture("payload.txt.gz"), .. named], [.. Fixture("payload.txt"), .. "second member"u8] },
             { "second member cut in its trailer", [.. first, .. second[..^3]], null },
@@ -224,10 +247,10 @@ public class ZlibHelperTests
 
     private static byte[] Fixture(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", name));
 
-    private static byte[] GzipOf(byte[] data)
+    private static byte[] GzipOf(byte[] data, CompressionLevel level = CompressionLevel.Optimal)
     {
         using var output = new MemoryStream();
-        using (var gzip = new GZipStream(output, CompressionLevel.Optimal))
+        using (var gzip = new GZipStream(output, level))
         {
             gzip.Write(data);
         }

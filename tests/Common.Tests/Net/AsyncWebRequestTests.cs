@@ -92,6 +92,52 @@ public sealed class AsyncWebRequestTests : IClassFixture<TestServer>, IDisposabl
         Assert.Equal("Gone Fishing", post.Text);
     }
 
+    [Theory]
+    [InlineData("GET", "HTTP/1.1 404", "Not Found")]
+    [InlineData("GET", "HTTP/1.1 404 ", "Not Found")]
+    [InlineData("POST", "HTTP/1.1 404", "Not Found")]
+    [InlineData("POST", "HTTP/1.1 503 ", "Service Unavailable")]
+    [InlineData("GET", "HTTP/1.1 599 Own Words", "Own Words")]
+    [InlineData("GET", "HTTP/1.1 599", null)]
+    [InlineData("POST", "HTTP/1.1 599", null)]
+    public async Task StatusLineWithoutReasonTakesTheStandardOneElseFailsWithAMessage(string method, string statusLine, string? reason)
+    {
+        using var server = new RawStatusServer(statusLine);
+        var code = statusLine.Split(' ')[1];
+
+        var outcome = await SendAsync((r, cb) =>
+        {
+            if (method == "GET")
+            {
+                r.Get(server.Url, cb);
+            }
+            else
+            {
+                r.Post(server.Url, "{}", null, cb);
+            }
+        });
+
+        Assert.False(outcome.Success);
+        if (reason != null)
+        {
+            Assert.Equal(reason, outcome.Text);
+            Assert.Equal(new[] { method == "GET" ? "请求失败" : "请求失败,错误码: " + code }, _log.Errors);
+        }
+        else if (method == "GET")
+        {
+            // The exception road: its message to the callback, its full text to the log.
+            Assert.Contains(code, outcome.Text);
+            var line = Assert.Single(_log.Errors);
+            Assert.StartsWith(typeof(HttpRequestException).FullName!, line);
+            Assert.Contains(outcome.Text, line);
+        }
+        else
+        {
+            Assert.Contains(code, outcome.Text);
+            Assert.Equal(new[] { "请求失败,错误码: " + code }, _log.Errors);
+        }
+    }
+
     [Fact]
     public async Task PostSendsJsonBodyAndDropsCallerContentTypeInAnyCase()
     {

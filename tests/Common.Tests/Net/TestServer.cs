@@ -62,7 +62,7 @@ public sealed class TestServer : IAsyncLifetime
             _togetherArrived.Release();
             return Results.Text(id);
         });
-        _app.MapGet("/hang/{id}", async (string id, HttpContext context) =>
+        _app.MapMethods("/hang/{id}", new[] { "GET", "POST" }, async (string id, HttpContext context) =>
         {
             // Never answers in time; records when the client gives the request up.
             try

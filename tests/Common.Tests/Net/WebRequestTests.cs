@@ -1,8 +1,11 @@
+using System.Collections;
 using System.Net;
 using System.Net.Sockets;
+using System.Reflection;
 using System.Text;
 using Corvel.Common.Tests.Support;
 using Corvel.Engine.Logging;
+using Corvel.Engine.Networking;
 using Corvel.Engine.Scene;
 
 namespace Corvel.Common.Tests.Net;
@@ -287,4 +290,88 @@ public sealed class WebRequestTests : IClassFixture<TestServer>
         Assert.Equal(0, outcome.Calls);
         Assert.Empty(host.Log.Messages);
     }
+
+    [Theory]
+    [InlineData("GET", "returns")]
+    [InlineData("POST", "returns")]
+    [InlineData("GET", "throws")]
+    [InlineData("POST", "throws")]
+    public void RequestIsDisposedOnceTheCallbackIsDone(string method, string callback)
+    {
+        using var host = new EngineHost();
+        var openDuringCallback = false;
+        var calls = 0;
+        var requests = new List<HttpRequest>();
+        Action<bool, byte[]> onDone = (_, _) =>
+        {
+            calls++;
+            openDuringCallback = !IsDisposed(requests.Single());
+            if (callback == "throws")
+            {
+                throw new InvalidOperationException("callback failed");
+            }
+        };
+        var steps = method == "GET"
+            ? Routine("CoroutineGetRequest", _server.Url("/ok"), onDone)
+            : Routine("CoroutinePostRequest", _server.Url("/echo"), "{}", null, onDone);
+
+        var routine = host.Requests.StartRoutine(Recording(steps, requests));
+        host.RunUntil(() => routine.IsDone, "the routine's end");
+
+        Assert.Equal(1, calls);
+        Assert.True(openDuringCallback);
+        Assert.True(IsDisposed(requests.Single()));
+        Assert.Equal(callback == "throws" ? 1 : 0, host.Log.Messages.Count);
+    }
+
+    [Theory]
+    [InlineData("GET")]
+    [InlineData("POST")]
+    public void RequestIsDisposedWhenItsRoutineIsStopped(string method)
+    {
+        using var host = new EngineHost();
+        var id = "dispose" + Guid.NewGuid().ToString("N");
+        var requests = new List<HttpRequest>();
+        Action<bool, byte[]> never = (_, _) => Assert.Fail("no callback after a stop");
+        var steps = method == "GET"
+            ? Routine("CoroutineGetRequest", _server.Url("/hang/" + id), never)
+            : Routine("CoroutinePostRequest", _server.Url("/hang/" + id), "{}", null, never);
+
+        host.Requests.StartRoutine(Recording(steps, requests));
+        host.RunUntil(() => _server.Requests.Any(r => r.Path == "/hang/" + id), "the request at the server");
+        Assert.False(IsDisposed(requests.Single()));
+        SceneObject.Destroy(host.Object);
+        host.Loop.RunFrames(2);
+
+        Assert.True(IsDisposed(requests.Single()));
+        Assert.Empty(host.Log.Messages);
+    }
+
+    // The routines are private by design; reached here to see the request that each one owns.
+    private static IEnumerator Routine(string name, params object?[] arguments) =>
+        (IEnumerator)typeof(WebRequest).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, arguments)!;
+
+    // Runs a routine step for step, noting every request whose send it waits for, and ends with it.
+    private static IEnumerator Recording(IEnumerator steps, List<HttpRequest> requests)
+    {
+        try
+        {
+            while (steps.MoveNext())
+            {
+                if (steps.Current is HttpRequestOperation operation)
+                {
+                    requests.Add(operation.Request);
+                }
+
+                yield return steps.Current;
+            }
+        }
+        finally
+        {
+            (steps as IDisposable)?.Dispose();
+        }
+    }
+
+    private static bool IsDisposed(HttpRequest request) =>
+        Record.Exception(() => request.Download.GetData()) is ObjectDisposedException;
 }
