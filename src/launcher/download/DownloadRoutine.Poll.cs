@@ -12,8 +12,25 @@ public partial class DownloadRoutine
     private const int PartialBody = 206;
 
     /// <summary>The per-frame poll: writes what arrived, reports progress, and finishes, retries or gives up.</summary>
-    /// <remarks>A frame with nothing new costs one header lookup at most and allocates nothing.</remarks>
+    /// <remarks>
+    /// A frame with nothing new costs one header lookup at most and allocates nothing. An error that escapes
+    /// (a full disk, a read-only folder) leaves the routine idle, so it reaches the caller once and the
+    /// owner's other downloads go on being polled.
+    /// </remarks>
     internal void OnUpdate()
+    {
+        try
+        {
+            Poll();
+        }
+        catch
+        {
+            Abandon();
+            throw;
+        }
+    }
+
+    private void Poll()
     {
         var request = m_Request;
         if (request == null)
@@ -168,6 +185,24 @@ public partial class DownloadRoutine
             m_CurrWaitFlushSize = 0;
             file.Flush();
         }
+    }
+
+    /// <summary>Leaves the routine idle after an error: the request is released and the file closed, whatever else fails.</summary>
+    private void Abandon()
+    {
+        m_Digest = null;
+        var file = m_FileStream;
+        m_FileStream = null;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Closing writes out what the stream still buffers and may fail again; the handle is closed all the same.
+        }
+
+        Reset();
     }
 
     private void Reset()

@@ -72,7 +72,15 @@ public partial class DownloadRoutine
         }
 
         m_DownloadLocalFilePath = finalPath + TempSuffix;
-        DownloadInner();
+        try
+        {
+            DownloadInner();
+        }
+        catch
+        {
+            Abandon();
+            throw;
+        }
     }
 
     private void DownloadInner()

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Corvel.Engine.Storage;
 using Corvel.Server;
 using CorvelMain;
 
@@ -169,6 +170,68 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
         Assert.Equal(1, _reports[^1].Done);
         Assert.Equal(1, manager.MulitCount);
     }
+
+    [Theory]
+    [InlineData("write")]
+    [InlineData("rename")]
+    public void FileSystemErrorIsRaisedOnceAndTheOtherRoutinesGoOn(string failing)
+    {
+        var bad = Name("bad.ab");
+        var good = Name("good.ab");
+        var (badRecord, _) = AddFile(bad, 1 << 20, seed: 1);
+        var goodBytes = AddFile(good, 300_000, seed: 2).Bytes;
+        Directory.CreateDirectory(Path.GetDirectoryName(FinalPath(bad))!);
+        string held;
+        if (failing == "write")
+        {
+            // A temporary file to resume that is a full disk: every write and flush fails.
+            File.CreateSymbolicLink(TempPath(bad), "/dev/full");
+            Preferences.SetString(bad, badRecord.MD5!);
+            Server.Faults.Set(ServerPath(bad), new FaultRule { BytesPerSecond = 1 << 20 });
+            held = "/dev/full";
+        }
+        else
+        {
+            // A folder under the final name: the body arrives whole, the rename fails.
+            Directory.CreateDirectory(Path.Combine(FinalPath(bad), "inner"));
+            held = TempPath(bad);
+        }
+
+        Server.Faults.Set(ServerPath(good), new FaultRule { BytesPerSecond = 1 << 20 });
+        var errors = new List<Exception>();
+        using var loop = StartLoop();
+        var manager = new DownloadManager();
+
+        manager.BeginDownloadMulit(new LinkedList<string>([bad, good]), OnReport, OnComplete);
+
+        void Poll()
+        {
+            try
+            {
+                manager.OnUpdate();
+            }
+            catch (IOException ex)
+            {
+                errors.Add(ex);
+            }
+        }
+
+        Assert.True(Pump(loop, Poll, () => File.Exists(FinalPath(good))));
+        PumpFor(loop, Poll, 0.2);
+        Assert.Single(errors);
+        Assert.Equal(goodBytes, File.ReadAllBytes(FinalPath(good)));
+        Assert.Equal(1, _reports[^1].Done);
+        Assert.Equal(0, _completions);
+        Assert.DoesNotContain(OpenFiles(), f => f == held);
+        Assert.All(Server.Requests.For(ServerPath(bad)), r => Assert.True(r.Finished));
+        if (failing == "write")
+        {
+            Assert.True(Assert.Single(Server.Requests.For(ServerPath(bad))).Aborted);
+        }
+    }
+
+    private static string[] OpenFiles() =>
+        Directory.GetFiles("/proc/self/fd").Select(fd => new FileInfo(fd).LinkTarget ?? "").ToArray();
 
     private string GatedFile(GatedServer gated, string fileName, int length)
     {
