@@ -138,6 +138,27 @@ public sealed class DownloadRoutineTests : DownloadTestBase
     }
 
     [Theory]
+    [InlineData("sharp/a#b.ab")]
+    [InlineData("query/a?b.ab")]
+    [InlineData("percent%41/a%2Fb.ab")]
+    [InlineData("space/a b.ab")]
+    public void NameCharactersThatMeanSomethingInAUrlStayPartOfThePath(string relative)
+    {
+        var name = Name(relative);
+        var (record, bytes) = AddFile(name, 3000);
+        var done = false;
+        using var loop = StartLoop();
+        var routine = DownloadRoutine.Create();
+
+        routine.BeginDownload(name, record, null, (_, _) => done = true);
+
+        Assert.True(Pump(loop, routine.OnUpdate, () => done || Errors.Count > 0));
+        Assert.Empty(Errors);
+        Assert.Equal(ServerPath(name), Assert.Single(Server.Requests.Snapshot()).Path);
+        Assert.Equal(bytes, File.ReadAllBytes(FinalPath(name)));
+    }
+
+    [Theory]
     [InlineData("../x.ab")]
     [InlineData("a/../../x.ab")]
     [InlineData("a\\..\\..\\x.ab")]
