@@ -198,7 +198,8 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
     {
         var bad = Name("bad.ab");
         var good = Name("good.ab");
-        var (badRecord, _) = AddFile(bad, 1 << 20, seed: 1);
+        // Larger than the client drains to keep a connection, so letting the request go drops it.
+        var (badRecord, _) = AddFile(bad, 4 << 20, seed: 1);
         var goodBytes = AddFile(good, 300_000, seed: 2).Bytes;
         Directory.CreateDirectory(Path.GetDirectoryName(FinalPath(bad))!);
         string held;
@@ -236,14 +237,14 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
             }
         }
 
-        Assert.True(Pump(loop, Poll, () => File.Exists(FinalPath(good))));
+        // The server notices a dropped request a moment after the client has let it go.
+        Assert.True(Pump(loop, Poll, () => File.Exists(FinalPath(good)) && Server.Requests.For(ServerPath(bad)).All(r => r.Finished)));
         PumpFor(loop, Poll, 0.2);
         Assert.Single(errors);
         Assert.Equal(goodBytes, File.ReadAllBytes(FinalPath(good)));
         Assert.Equal(1, _reports[^1].Done);
         Assert.Equal(0, _completions);
         Assert.DoesNotContain(OpenFiles(), f => f == held);
-        Assert.All(Server.Requests.For(ServerPath(bad)), r => Assert.True(r.Finished));
         if (failing == "write")
         {
             Assert.True(Assert.Single(Server.Requests.For(ServerPath(bad))).Aborted);
