@@ -13,34 +13,37 @@ public partial class DownloadRoutine
 
     /// <summary>The per-frame poll: writes what arrived, reports progress, and finishes, retries or gives up.</summary>
     /// <remarks>
-    /// A frame with nothing new costs one header lookup at most and allocates nothing. An error that escapes
-    /// (a full disk, a read-only folder) leaves the routine idle, so it reaches the caller once and the
-    /// owner's other downloads go on being polled.
+    /// A frame with nothing new costs one header lookup at most and allocates nothing. A file finishes in
+    /// the poll in which its transfer ends. An error that escapes the routine's own work (a full disk, a
+    /// read-only folder) leaves it idle, so the error reaches the caller once and the owner's other
+    /// downloads go on being polled; the completion call comes after that work and is not guarded.
     /// </remarks>
     internal void OnUpdate()
     {
+        bool completed;
         try
         {
-            Poll();
+            completed = Poll();
         }
         catch
         {
             Abandon();
             throw;
         }
+
+        if (completed)
+        {
+            m_OnComplete?.Invoke(m_CurrFileUrl!, this);
+        }
     }
 
-    private void Poll()
+    /// <returns>True when the file is in place and recorded and the completion call is due.</returns>
+    private bool Poll()
     {
         var request = m_Request;
         if (request == null)
         {
-            if (m_Digest is { IsDone: true })
-            {
-                Finish();
-            }
-
-            return;
+            return false;
         }
 
         if (m_TotalSize == 0)
@@ -58,18 +61,18 @@ public partial class DownloadRoutine
                 m_OnUpdate?.Invoke(m_CurrFileUrl!, m_CurrDownloaderSize, (float)m_CurrDownloaderSize / m_TotalSize);
             }
 
-            return;
+            return false;
         }
 
         if (request.Result == HttpRequestResult.Success)
         {
-            Complete(request);
+            return Complete(request);
         }
-        else
-        {
-            KeepReceived(request);
-            Fail(request.Url, request.Error, request.ResponseCode);
-        }
+
+        KeepReceived(request);
+        EndHash(request);
+        Fail(request.Url, request.Error, request.ResponseCode);
+        return false;
     }
 
     /// <summary>Writes the body bytes that arrived after the last poll of a transfer that broke off, so the retry resumes past them.</summary>
@@ -83,28 +86,57 @@ public partial class DownloadRoutine
         }
     }
 
-    private void Complete(HttpRequest request)
+    private bool Complete(HttpRequest request)
     {
         MainEntry.Log("下载完毕=>" + request.Url);
         m_CurrDownloaderSize = (ulong)request.DownloadedBytes;
         Sava(request.Download, true);
         m_OnUpdate?.Invoke(m_CurrFileUrl!, m_CurrDownloaderSize, (float)m_CurrDownloaderSize / m_TotalSize);
+        var digest = TakeDigest(request);
         Reset();
         var tempPath = m_DownloadLocalFilePath!;
-        m_Digest = DigestJob.Start(tempPath);
+
+        // Unknown only when the file was started over under a running hash (a server that ignored the range).
+        digest ??= EncryptUtil.GetFileMD5(tempPath);
+        return Finish(tempPath, digest);
     }
 
-    private void Finish()
+    /// <summary>The digest of the temporary file, when the hash holds exactly what the file holds.</summary>
+    private string? TakeDigest(HttpRequest request)
     {
-        var digest = m_Digest!.Digest;
-        m_Digest = null;
-        var tempPath = m_DownloadLocalFilePath!;
+        EndHash(request);
+        if (m_HashedLength < 0)
+        {
+            return null;
+        }
+
+        Span<byte> digest = stackalloc byte[DigestLength];
+        m_Hash!.GetHashAndReset(digest);
+        m_HashedLength = -1;
+        return Convert.ToHexString(digest);
+    }
+
+    /// <summary>Counts the ended request's body into the hashed length, which stays known only if every body byte is in the file.</summary>
+    private void EndHash(HttpRequest request)
+    {
+        if (m_HashedLength >= 0 && m_PrevWriteSize == request.DownloadedBytes)
+        {
+            m_HashedLength += request.DownloadedBytes;
+        }
+        else
+        {
+            m_HashedLength = -1;
+        }
+    }
+
+    private bool Finish(string tempPath, string? digest)
+    {
         var record = m_CurrVersionFile!;
         if (digest == null || !string.Equals(digest, record.MD5, StringComparison.OrdinalIgnoreCase))
         {
             File.Delete(tempPath);
             Fail(RequestUrl(), "MD5 mismatch: expected " + record.MD5 + ", received " + (digest ?? "no file"), 0);
-            return;
+            return false;
         }
 
         var finalPath = tempPath[..^TempSuffix.Length];
@@ -119,7 +151,7 @@ public partial class DownloadRoutine
         var local = VersionLocalModel.Instance;
         local.VersionDic[record.AssetBundleName!] = record;
         local.SaveVersion();
-        m_OnComplete?.Invoke(key, this);
+        return true;
     }
 
     private void Fail(string url, string? error, long responseCode)
@@ -172,14 +204,19 @@ public partial class DownloadRoutine
         var file = m_FileStream!;
         if (m_PrevWriteSize == 0 && file.Length > 0 && m_Request!.ResponseCode == WholeBody)
         {
-            // The server ignored the range and sent the whole file: it replaces the part already held.
+            // The server ignored the range and sent the whole file: it replaces the part already held,
+            // which the running hash has already taken in.
             file.SetLength(0);
             file.Position = 0;
+            m_HashedLength = -1;
         }
 
         var written = buffer.WriteTo(file, m_PrevWriteSize);
         m_CurrWaitFlushSize += (int)written;
         m_PrevWriteSize += (int)written;
+
+        // What is in the file need not stay in memory.
+        buffer.Discard(m_PrevWriteSize);
         if (m_CurrWaitFlushSize >= DownloadSettings.Current.DownloadFlushSize || downloadComplete)
         {
             m_CurrWaitFlushSize = 0;
@@ -190,7 +227,9 @@ public partial class DownloadRoutine
     /// <summary>Leaves the routine idle after an error: the request is released and the file closed, whatever else fails.</summary>
     private void Abandon()
     {
-        m_Digest = null;
+        // A transfer cut off mid-way may still feed the hash; the next try starts a new one.
+        m_Hash = null;
+        m_HashedLength = -1;
         var file = m_FileStream;
         m_FileStream = null;
         try

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Security.Cryptography;
 using Corvel.Engine.Networking;
 using Corvel.Engine.Storage;
 
@@ -15,6 +17,8 @@ public partial class DownloadRoutine
     private const string TempSuffix = ".temp";
     private const string RangeHeader = "Range";
     private const string RangeFormat = "bytes={0}-";
+    private const int HashReadSize = 256 * 1024;
+    private const int DigestLength = 16;
 
     private HttpRequest? m_Request;
     private FileStream? m_FileStream;
@@ -33,8 +37,10 @@ public partial class DownloadRoutine
     private Action<string, ulong, float>? m_OnUpdate;
     private Action<string, DownloadRoutine>? m_OnComplete;
 
-    // The digest of a received file is taken off the main thread; the poll picks it up when it is ready.
-    private DigestJob? m_Digest;
+    // The temporary file's digest, fed on the transfer thread as the body arrives, so it is ready when the
+    // transfer ends. m_HashedLength is how many bytes of the temporary file the hash holds; -1 when unknown.
+    private IncrementalHash? m_Hash;
+    private long m_HashedLength = -1;
 
     /// <summary>A new idle routine.</summary>
     public DownloadRoutine()
@@ -57,7 +63,7 @@ public partial class DownloadRoutine
         m_OnUpdate = onUpdate;
         m_OnComplete = onComplete;
         m_CurrRetry = 0;
-        m_Digest = null;
+        m_HashedLength = -1;
 
         if (!BundlePath.TryJoin(MainConstDefine.LocalAssetBundlePath, url, out var finalPath))
         {
@@ -91,9 +97,15 @@ public partial class DownloadRoutine
         {
             if (Preferences.HasKey(key) && string.Equals(Preferences.GetString(key), m_CurrVersionFile!.MD5, StringComparison.OrdinalIgnoreCase))
             {
-                m_FileStream = new FileStream(tempPath, FileMode.Open, FileAccess.Write, FileShare.Read);
+                m_FileStream = new FileStream(tempPath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+                var length = m_FileStream.Length;
+                if (m_HashedLength != length)
+                {
+                    HashHeldPart(length);
+                }
+
                 m_FileStream.Seek(0, SeekOrigin.End);
-                m_BeginPos = (uint)m_FileStream.Length;
+                m_BeginPos = (uint)length;
                 Download(RequestUrl(), m_BeginPos);
                 return;
             }
@@ -113,7 +125,9 @@ public partial class DownloadRoutine
             Directory.CreateDirectory(folder);
         }
 
-        m_FileStream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.Read);
+        m_FileStream = new FileStream(tempPath, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+        NewHash();
+        m_HashedLength = 0;
         Preferences.SetString(m_CurrFileUrl!, m_CurrVersionFile!.MD5 ?? "");
         Download(RequestUrl());
     }
@@ -121,14 +135,57 @@ public partial class DownloadRoutine
     private void Download(string url)
     {
         m_Request = HttpRequest.Get(url);
+        m_Request.BodyHash = m_Hash;
         m_Request.Send();
     }
 
     private void Download(string url, uint beginPos)
     {
         m_Request = HttpRequest.Get(url);
+        m_Request.BodyHash = m_Hash;
         m_Request.SetRequestHeader(RangeHeader, string.Format(CultureInfo.InvariantCulture, RangeFormat, beginPos));
         m_Request.Send();
+    }
+
+    /// <summary>Starts the digest over with the first <paramref name="length"/> bytes of the temporary file, which a resume continues.</summary>
+    private void HashHeldPart(long length)
+    {
+        NewHash();
+        var file = m_FileStream!;
+        file.Position = 0;
+        var buffer = ArrayPool<byte>.Shared.Rent(HashReadSize);
+        try
+        {
+            var left = length;
+            while (left > 0)
+            {
+                var read = file.Read(buffer, 0, (int)Math.Min(left, HashReadSize));
+                if (read == 0)
+                {
+                    throw new IOException($"The temporary file \"{m_DownloadLocalFilePath}\" ended while it was read.");
+                }
+
+                m_Hash!.AppendData(buffer, 0, read);
+                left -= read;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        m_HashedLength = length;
+    }
+
+    private void NewHash()
+    {
+        if (m_Hash == null)
+        {
+            m_Hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            return;
+        }
+
+        m_Hash.GetHashAndReset(stackalloc byte[DigestLength]);
     }
 
     /// <summary>The content URL and the relative path, each segment escaped so a name's characters stay part of the path.</summary>
