@@ -11,12 +11,16 @@ namespace Corvel.Engine.Networking;
 /// go back to it when the request is disposed, so spans taken from <see cref="GetSpan"/> must not outlive
 /// the request, and the request must be disposed on the thread that reads it. A reader that has taken what
 /// it needs may give the bytes below an offset back early with <see cref="Discard"/>, so a long body need
-/// not stay in memory.
+/// not stay in memory; from its first discard on, the transfer also waits while more than
+/// <see cref="ReaderWindow"/> bytes are held that the reader has not yet given back.
 /// </remarks>
 public sealed class DownloadBuffer
 {
     /// <summary>The largest body a request takes in: 2 GiB.</summary>
     public const long MaxLength = 1L << 31;
+
+    /// <summary>How far the transfer may run ahead of a reader that discards: 8 MiB.</summary>
+    public const long ReaderWindow = 8L << 20;
 
     private const int ChunkShift = 20;
     private const int ChunkSize = 1 << ChunkShift;
@@ -29,6 +33,8 @@ public sealed class DownloadBuffer
     private int _firstChunkSize = FirstChunkMinimum;
     private long _length;
     private long _discarded;
+    private bool _readerDiscards;
+    private TaskCompletionSource? _room;
     private volatile bool _released;
     private IncrementalHash? _hash;
 
@@ -149,13 +155,37 @@ public sealed class DownloadBuffer
             }
 
             // The writer never goes back to a chunk below the one that holds the current length.
+            _readerDiscards = true;
             Volatile.Write(ref _discarded, (long)end << ChunkShift);
             for (var i = first; i < end; i++)
             {
                 ArrayPool<byte>.Shared.Return(_chunks[i]);
                 _chunks[i] = null!;
             }
+
+            WakeWriter();
         }
+    }
+
+    /// <summary>Completes when the transfer may receive more: at once unless a discarding reader is a whole window behind.</summary>
+    internal Task WaitForRoomAsync()
+    {
+        lock (_gate)
+        {
+            if (_released || !_readerDiscards || _length - _discarded < ReaderWindow)
+            {
+                return Task.CompletedTask;
+            }
+
+            _room ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return _room.Task;
+        }
+    }
+
+    private void WakeWriter()
+    {
+        _room?.TrySetResult();
+        _room = null;
     }
 
     /// <summary>The hash that every received byte is fed to on the transfer thread before it is published; set before the transfer starts.</summary>
@@ -258,6 +288,7 @@ public sealed class DownloadBuffer
             }
 
             _released = true;
+            WakeWriter();
             _toReturn = _chunks;
             _toReturnCount = _chunkCount;
             Volatile.Write(ref _chunks, []);

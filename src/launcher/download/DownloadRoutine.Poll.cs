@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Corvel.Engine.Networking;
 using Corvel.Engine.Storage;
@@ -10,6 +11,7 @@ public partial class DownloadRoutine
     private const int RangeNotSatisfiable = 416;
     private const int WholeBody = 200;
     private const int PartialBody = 206;
+    private static readonly TimeSpan MaxSaveWait = TimeSpan.FromMilliseconds(4);
 
     /// <summary>The per-frame poll: writes what arrived, reports progress, and finishes, retries or gives up.</summary>
     /// <remarks>
@@ -40,10 +42,13 @@ public partial class DownloadRoutine
     /// <returns>True when the file is in place and recorded and the completion call is due.</returns>
     private bool Poll()
     {
+        var now = Stopwatch.GetTimestamp();
+        var sincePrevious = Stopwatch.GetElapsedTime(m_PrevPollTime, now);
+        m_PrevPollTime = now;
         var request = m_Request;
         if (request == null)
         {
-            return false;
+            return m_SaveTicket != 0 && TableSaved(TimeSpan.Zero);
         }
 
         if (m_TotalSize == 0)
@@ -66,7 +71,7 @@ public partial class DownloadRoutine
 
         if (request.Result == HttpRequestResult.Success)
         {
-            return Complete(request);
+            return Complete(request, sincePrevious);
         }
 
         KeepReceived(request);
@@ -86,7 +91,7 @@ public partial class DownloadRoutine
         }
     }
 
-    private bool Complete(HttpRequest request)
+    private bool Complete(HttpRequest request, TimeSpan sincePrevious)
     {
         MainEntry.Log("下载完毕=>" + request.Url);
         m_CurrDownloaderSize = (ulong)request.DownloadedBytes;
@@ -98,7 +103,7 @@ public partial class DownloadRoutine
 
         // Unknown only when the file was started over under a running hash (a server that ignored the range).
         digest ??= EncryptUtil.GetFileMD5(tempPath);
-        return Finish(tempPath, digest);
+        return Finish(tempPath, digest, sincePrevious);
     }
 
     /// <summary>The digest of the temporary file, when the hash holds exactly what the file holds.</summary>
@@ -129,7 +134,7 @@ public partial class DownloadRoutine
         }
     }
 
-    private bool Finish(string tempPath, string? digest)
+    private bool Finish(string tempPath, string? digest, TimeSpan sincePrevious)
     {
         var record = m_CurrVersionFile!;
         if (digest == null || !string.Equals(digest, record.MD5, StringComparison.OrdinalIgnoreCase))
@@ -150,7 +155,21 @@ public partial class DownloadRoutine
 
         var local = VersionLocalModel.Instance;
         local.VersionDic[record.AssetBundleName!] = record;
-        local.SaveVersion();
+        m_SaveTicket = local.SaveVersionInBackground();
+
+        // The completion waits for the saved table. Waiting here is worth at most what the next poll would
+        // cost: nothing in a tight loop, a little of a frame for a player, where a small table lands in time.
+        return TableSaved(sincePrevious < MaxSaveWait ? sincePrevious : MaxSaveWait);
+    }
+
+    private bool TableSaved(TimeSpan wait)
+    {
+        if (!VersionLocalModel.Instance.WaitVersionSaved(m_SaveTicket, wait))
+        {
+            return false;
+        }
+
+        m_SaveTicket = 0;
         return true;
     }
 
@@ -230,6 +249,7 @@ public partial class DownloadRoutine
         // A transfer cut off mid-way may still feed the hash; the next try starts a new one.
         m_Hash = null;
         m_HashedLength = -1;
+        m_SaveTicket = 0;
         var file = m_FileStream;
         m_FileStream = null;
         try

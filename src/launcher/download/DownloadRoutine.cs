@@ -42,6 +42,10 @@ public partial class DownloadRoutine
     private IncrementalHash? m_Hash;
     private long m_HashedLength = -1;
 
+    // The table save a finished file waits for before its completion call; 0 when none.
+    private long m_SaveTicket;
+    private long m_PrevPollTime;
+
     /// <summary>A new idle routine.</summary>
     public DownloadRoutine()
     {
