@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Corvel.Engine.Networking;
 using Corvel.Engine.Storage;
@@ -11,44 +10,86 @@ public partial class DownloadRoutine
     private const int RangeNotSatisfiable = 416;
     private const int WholeBody = 200;
     private const int PartialBody = 206;
-    private static readonly TimeSpan MaxSaveWait = TimeSpan.FromMilliseconds(4);
+    private const long WritebackSize = 4 << 20;
 
     /// <summary>The per-frame poll: writes what arrived, reports progress, and finishes, retries or gives up.</summary>
     /// <remarks>
     /// A frame with nothing new costs one header lookup at most and allocates nothing. A file finishes in
-    /// the poll in which its transfer ends. An error that escapes the routine's own work (a full disk, a
-    /// read-only folder) leaves it idle, so the error reaches the caller once and the owner's other
-    /// downloads go on being polled; the completion call comes after that work and is not guarded.
+    /// the poll in which its transfer ends; its completion call comes at the first poll that finds the saved
+    /// table listing it, and the routine's next file finishes only after that call. An error that escapes
+    /// the routine's own work (a full disk, a read-only folder) leaves it idle, so the error reaches the
+    /// caller once and the owner's other downloads go on being polled.
     /// </remarks>
     internal void OnUpdate()
     {
-        bool completed;
+        if (m_SavingTicket != 0 && !DeliverSaved())
+        {
+            // The previous file is not yet in the saved table; the running one may still take in bytes.
+            PollGuarded();
+            return;
+        }
+
+        PollGuarded();
+        if (m_SavingTicket != 0)
+        {
+            // A file that finished in this poll may already be in the saved table.
+            DeliverSaved();
+        }
+    }
+
+    private void PollGuarded()
+    {
         try
         {
-            completed = Poll();
+            Poll();
         }
         catch
         {
             Abandon();
             throw;
         }
-
-        if (completed)
-        {
-            m_OnComplete?.Invoke(m_CurrFileUrl!, this);
-        }
     }
 
-    /// <returns>True when the file is in place and recorded and the completion call is due.</returns>
-    private bool Poll()
+    /// <summary>Makes the completion call of the finished file once the saved table lists it; false while it does not yet.</summary>
+    private bool DeliverSaved()
     {
-        var now = Stopwatch.GetTimestamp();
-        var sincePrevious = Stopwatch.GetElapsedTime(m_PrevPollTime, now);
-        m_PrevPollTime = now;
+        bool saved;
+        try
+        {
+            saved = VersionLocalModel.Instance.WaitVersionSaved(m_SavingTicket, TimeSpan.Zero);
+        }
+        catch
+        {
+            // A failed save is raised once, and that file is not reported complete.
+            ClearSaving();
+            throw;
+        }
+
+        if (!saved)
+        {
+            return false;
+        }
+
+        var path = m_SavingPath!;
+        var onComplete = m_SavingOnComplete;
+        ClearSaving();
+        onComplete?.Invoke(path, this);
+        return true;
+    }
+
+    private void ClearSaving()
+    {
+        m_SavingTicket = 0;
+        m_SavingPath = null;
+        m_SavingOnComplete = null;
+    }
+
+    private void Poll()
+    {
         var request = m_Request;
         if (request == null)
         {
-            return m_SaveTicket != 0 && TableSaved(TimeSpan.Zero);
+            return;
         }
 
         if (m_TotalSize == 0)
@@ -66,18 +107,23 @@ public partial class DownloadRoutine
                 m_OnUpdate?.Invoke(m_CurrFileUrl!, m_CurrDownloaderSize, (float)m_CurrDownloaderSize / m_TotalSize);
             }
 
-            return false;
+            return;
         }
 
         if (request.Result == HttpRequestResult.Success)
         {
-            return Complete(request, sincePrevious);
+            // Files of one routine complete in order: this one waits for the previous one's completion call.
+            if (m_SavingTicket == 0)
+            {
+                Complete(request);
+            }
+
+            return;
         }
 
         KeepReceived(request);
         EndHash(request);
         Fail(request.Url, request.Error, request.ResponseCode);
-        return false;
     }
 
     /// <summary>Writes the body bytes that arrived after the last poll of a transfer that broke off, so the retry resumes past them.</summary>
@@ -91,7 +137,7 @@ public partial class DownloadRoutine
         }
     }
 
-    private bool Complete(HttpRequest request, TimeSpan sincePrevious)
+    private void Complete(HttpRequest request)
     {
         MainEntry.Log("下载完毕=>" + request.Url);
         m_CurrDownloaderSize = (ulong)request.DownloadedBytes;
@@ -103,7 +149,7 @@ public partial class DownloadRoutine
 
         // Unknown only when the file was started over under a running hash (a server that ignored the range).
         digest ??= EncryptUtil.GetFileMD5(tempPath);
-        return Finish(tempPath, digest, sincePrevious);
+        Finish(tempPath, digest);
     }
 
     /// <summary>The digest of the temporary file, when the hash holds exactly what the file holds.</summary>
@@ -134,14 +180,14 @@ public partial class DownloadRoutine
         }
     }
 
-    private bool Finish(string tempPath, string? digest, TimeSpan sincePrevious)
+    private void Finish(string tempPath, string? digest)
     {
         var record = m_CurrVersionFile!;
         if (digest == null || !string.Equals(digest, record.MD5, StringComparison.OrdinalIgnoreCase))
         {
             File.Delete(tempPath);
             Fail(RequestUrl(), "MD5 mismatch: expected " + record.MD5 + ", received " + (digest ?? "no file"), 0);
-            return false;
+            return;
         }
 
         var finalPath = tempPath[..^TempSuffix.Length];
@@ -155,22 +201,12 @@ public partial class DownloadRoutine
 
         var local = VersionLocalModel.Instance;
         local.VersionDic[record.AssetBundleName!] = record;
-        m_SaveTicket = local.SaveVersionInBackground();
+        m_SavingTicket = local.SaveVersionInBackground();
+        m_SavingPath = key;
+        m_SavingOnComplete = m_OnComplete;
 
-        // The completion waits for the saved table. Waiting here is worth at most what the next poll would
-        // cost: nothing in a tight loop, a little of a frame for a player, where a small table lands in time.
-        return TableSaved(sincePrevious < MaxSaveWait ? sincePrevious : MaxSaveWait);
-    }
-
-    private bool TableSaved(TimeSpan wait)
-    {
-        if (!VersionLocalModel.Instance.WaitVersionSaved(m_SaveTicket, wait))
-        {
-            return false;
-        }
-
-        m_SaveTicket = 0;
-        return true;
+        // The routine is free now: an owner with more files gives it the next one while the table is saved.
+        m_OnFinished?.Invoke(this);
     }
 
     private void Fail(string url, string? error, long responseCode)
@@ -228,6 +264,7 @@ public partial class DownloadRoutine
             file.SetLength(0);
             file.Position = 0;
             m_HashedLength = -1;
+            m_WritebackEnd = 0;
         }
 
         var written = buffer.WriteTo(file, m_PrevWriteSize);
@@ -240,6 +277,12 @@ public partial class DownloadRoutine
         {
             m_CurrWaitFlushSize = 0;
             file.Flush();
+            var end = file.Position;
+            if (end - m_WritebackEnd >= WritebackSize)
+            {
+                Writeback.Start(file.SafeFileHandle, m_WritebackEnd, end - m_WritebackEnd);
+                m_WritebackEnd = end;
+            }
         }
     }
 
@@ -249,7 +292,6 @@ public partial class DownloadRoutine
         // A transfer cut off mid-way may still feed the hash; the next try starts a new one.
         m_Hash = null;
         m_HashedLength = -1;
-        m_SaveTicket = 0;
         var file = m_FileStream;
         m_FileStream = null;
         try

@@ -42,9 +42,14 @@ public partial class DownloadRoutine
     private IncrementalHash? m_Hash;
     private long m_HashedLength = -1;
 
-    // The table save a finished file waits for before its completion call; 0 when none.
-    private long m_SaveTicket;
-    private long m_PrevPollTime;
+    // The finished file whose completion call waits for the saved table to list it; ticket 0 when none.
+    private long m_SavingTicket;
+    private string? m_SavingPath;
+    private Action<string, DownloadRoutine>? m_SavingOnComplete;
+    private Action<DownloadRoutine>? m_OnFinished;
+
+    // Where the temporary file's bytes were last handed to the disk.
+    private long m_WritebackEnd;
 
     /// <summary>A new idle routine.</summary>
     public DownloadRoutine()
@@ -59,9 +64,15 @@ public partial class DownloadRoutine
     /// The routine must be idle (new, completed or given up). A rooted name or one with a ".." segment is
     /// refused with an error line: nothing is touched and no callback comes. File-system errors propagate.
     /// </remarks>
-    public void BeginDownload(string url, VersionFileEntity assetBundleInfo, Action<string, ulong, float>? onUpdate, Action<string, DownloadRoutine>? onComplete)
+    public void BeginDownload(string url, VersionFileEntity assetBundleInfo, Action<string, ulong, float>? onUpdate, Action<string, DownloadRoutine>? onComplete) =>
+        BeginDownload(url, assetBundleInfo, onUpdate, onComplete, null);
+
+    /// <summary>As the public start; <paramref name="onFinished"/> hears when the file is in place, before its table is saved, so the routine can take its next file.</summary>
+    /// <remarks>The completion call of the file finished before may still be due; it comes with that file's path and callback, before this file finishes.</remarks>
+    internal void BeginDownload(string url, VersionFileEntity assetBundleInfo, Action<string, ulong, float>? onUpdate, Action<string, DownloadRoutine>? onComplete, Action<DownloadRoutine>? onFinished)
     {
         ArgumentNullException.ThrowIfNull(assetBundleInfo);
+        m_OnFinished = onFinished;
         m_CurrFileUrl = url;
         m_CurrVersionFile = assetBundleInfo;
         m_OnUpdate = onUpdate;
@@ -109,6 +120,7 @@ public partial class DownloadRoutine
                 }
 
                 m_FileStream.Seek(0, SeekOrigin.End);
+                m_WritebackEnd = length;
                 m_BeginPos = (uint)length;
                 Download(RequestUrl(), m_BeginPos);
                 return;
@@ -130,6 +142,7 @@ public partial class DownloadRoutine
         }
 
         m_FileStream = new FileStream(tempPath, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+        m_WritebackEnd = 0;
         NewHash();
         m_HashedLength = 0;
         Preferences.SetString(m_CurrFileUrl!, m_CurrVersionFile!.MD5 ?? "");
