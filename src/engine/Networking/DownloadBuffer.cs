@@ -147,6 +147,7 @@ public sealed class DownloadBuffer
             ThrowIfReleased();
             ArgumentOutOfRangeException.ThrowIfNegative(offset);
             ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, _length);
+            _readerDiscards = true;
             var first = (int)(_discarded >> ChunkShift);
             var end = (int)(offset >> ChunkShift);
             if (end <= first)
@@ -155,7 +156,6 @@ public sealed class DownloadBuffer
             }
 
             // The writer never goes back to a chunk below the one that holds the current length.
-            _readerDiscards = true;
             Volatile.Write(ref _discarded, (long)end << ChunkShift);
             for (var i = first; i < end; i++)
             {
@@ -163,7 +163,10 @@ public sealed class DownloadBuffer
                 _chunks[i] = null!;
             }
 
-            WakeWriter();
+            if (_length - _discarded < ReaderWindow)
+            {
+                WakeWriter();
+            }
         }
     }
 
