@@ -14,10 +14,13 @@ internal sealed class VersionTableWriter
     private readonly string _path;
     private OrderedDictionary<string, VersionFileEntity>? _pending;
     private long _pendingTicket;
+    private string? _text;
+    private long _textTicket;
     private long _lastTicket;
     private long _savedTicket;
     private long _failedTicket;
     private ExceptionDispatchInfo? _failure;
+    private bool _encoding;
     private bool _writing;
 
     internal VersionTableWriter(string path) => _path = path;
@@ -29,18 +32,15 @@ internal sealed class VersionTableWriter
         {
             _pending = table;
             _pendingTicket = ++_lastTicket;
-            if (!_writing)
+            if (!_encoding)
             {
-                _writing = true;
-                ThreadPool.UnsafeQueueUserWorkItem(static w => w.Run(), this, preferLocal: false);
+                _encoding = true;
+                ThreadPool.UnsafeQueueUserWorkItem(static w => w.Encode(), this, preferLocal: false);
             }
 
             return _pendingTicket;
         }
     }
-
-    /// <summary>True once a table at least as new as <paramref name="ticket"/> is on disk; a failed write is raised here, on the caller's thread.</summary>
-    internal bool IsSaved(long ticket) => Wait(ticket, TimeSpan.Zero);
 
     /// <summary>Waits up to <paramref name="timeout"/> for <paramref name="ticket"/> to be saved; raises the write's error when it failed.</summary>
     internal bool Wait(long ticket, TimeSpan timeout)
@@ -71,7 +71,8 @@ internal sealed class VersionTableWriter
         }
     }
 
-    private void Run()
+    // The text of the next table is made while the one before is still being written: the two never wait for each other.
+    private void Encode()
     {
         while (true)
         {
@@ -81,7 +82,7 @@ internal sealed class VersionTableWriter
             {
                 if (_pending == null)
                 {
-                    _writing = false;
+                    _encoding = false;
                     return;
                 }
 
@@ -90,10 +91,53 @@ internal sealed class VersionTableWriter
                 _pending = null;
             }
 
+            string text;
+            try
+            {
+                text = table.ToJson();
+            }
+            catch (Exception ex)
+            {
+                Done(ticket, ExceptionDispatchInfo.Capture(ex));
+                continue;
+            }
+
+            lock (_gate)
+            {
+                _text = text;
+                _textTicket = ticket;
+                if (!_writing)
+                {
+                    _writing = true;
+                    ThreadPool.UnsafeQueueUserWorkItem(static w => w.Write(), this, preferLocal: false);
+                }
+            }
+        }
+    }
+
+    private void Write()
+    {
+        while (true)
+        {
+            string text;
+            long ticket;
+            lock (_gate)
+            {
+                if (_text == null)
+                {
+                    _writing = false;
+                    return;
+                }
+
+                text = _text;
+                ticket = _textTicket;
+                _text = null;
+            }
+
             ExceptionDispatchInfo? failure = null;
             try
             {
-                IOUtil.CreateTextFile(_path, table.ToJson());
+                IOUtil.CreateTextFile(_path, text);
             }
             catch (Exception ex)
             {
@@ -101,20 +145,25 @@ internal sealed class VersionTableWriter
                 failure = ExceptionDispatchInfo.Capture(ex);
             }
 
-            lock (_gate)
-            {
-                if (failure == null)
-                {
-                    _savedTicket = ticket;
-                }
-                else
-                {
-                    _failedTicket = ticket;
-                    _failure = failure;
-                }
+            Done(ticket, failure);
+        }
+    }
 
-                Monitor.PulseAll(_gate);
+    private void Done(long ticket, ExceptionDispatchInfo? failure)
+    {
+        lock (_gate)
+        {
+            if (failure == null)
+            {
+                _savedTicket = Math.Max(_savedTicket, ticket);
             }
+            else
+            {
+                _failedTicket = Math.Max(_failedTicket, ticket);
+                _failure = failure;
+            }
+
+            Monitor.PulseAll(_gate);
         }
     }
 }
