@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.ExceptionServices;
 using CorvelMain;
 
@@ -12,16 +13,12 @@ internal sealed class VersionTableWriter
 {
     private readonly object _gate = new();
     private readonly string _path;
-    private OrderedDictionary<string, VersionFileEntity>? _pending;
-    private long _pendingTicket;
-    private string? _text;
-    private long _textTicket;
+    private readonly Stage<OrderedDictionary<string, VersionFileEntity>> _tables = new();
+    private readonly Stage<string> _texts = new();
     private long _lastTicket;
     private long _savedTicket;
     private long _failedTicket;
     private ExceptionDispatchInfo? _failure;
-    private bool _encoding;
-    private bool _writing;
 
     internal VersionTableWriter(string path) => _path = path;
 
@@ -30,15 +27,13 @@ internal sealed class VersionTableWriter
     {
         lock (_gate)
         {
-            _pending = table;
-            _pendingTicket = ++_lastTicket;
-            if (!_encoding)
+            var ticket = ++_lastTicket;
+            if (_tables.Put(table, ticket))
             {
-                _encoding = true;
                 ThreadPool.UnsafeQueueUserWorkItem(static w => w.Encode(), this, preferLocal: false);
             }
 
-            return _pendingTicket;
+            return ticket;
         }
     }
 
@@ -74,23 +69,8 @@ internal sealed class VersionTableWriter
     // The text of the next table is made while the one before is still being written: the two never wait for each other.
     private void Encode()
     {
-        while (true)
+        while (Take(_tables, out var table, out var ticket))
         {
-            OrderedDictionary<string, VersionFileEntity> table;
-            long ticket;
-            lock (_gate)
-            {
-                if (_pending == null)
-                {
-                    _encoding = false;
-                    return;
-                }
-
-                table = _pending;
-                ticket = _pendingTicket;
-                _pending = null;
-            }
-
             string text;
             try
             {
@@ -104,11 +84,8 @@ internal sealed class VersionTableWriter
 
             lock (_gate)
             {
-                _text = text;
-                _textTicket = ticket;
-                if (!_writing)
+                if (_texts.Put(text, ticket))
                 {
-                    _writing = true;
                     ThreadPool.UnsafeQueueUserWorkItem(static w => w.Write(), this, preferLocal: false);
                 }
             }
@@ -117,23 +94,8 @@ internal sealed class VersionTableWriter
 
     private void Write()
     {
-        while (true)
+        while (Take(_texts, out var text, out var ticket))
         {
-            string text;
-            long ticket;
-            lock (_gate)
-            {
-                if (_text == null)
-                {
-                    _writing = false;
-                    return;
-                }
-
-                text = _text;
-                ticket = _textTicket;
-                _text = null;
-            }
-
             ExceptionDispatchInfo? failure = null;
             try
             {
@@ -146,6 +108,15 @@ internal sealed class VersionTableWriter
             }
 
             Done(ticket, failure);
+        }
+    }
+
+    private bool Take<T>(Stage<T> stage, [NotNullWhen(true)] out T? value, out long ticket)
+        where T : class
+    {
+        lock (_gate)
+        {
+            return stage.TryTake(out value, out ticket);
         }
     }
 
@@ -164,6 +135,39 @@ internal sealed class VersionTableWriter
             }
 
             Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>One step of the writer: the newest value waiting for it, and whether its worker runs. Used under the writer's lock.</summary>
+    private sealed class Stage<T>
+        where T : class
+    {
+        private T? _value;
+        private long _ticket;
+        private bool _running;
+
+        /// <summary>Replaces what waits; true when the caller must start the worker.</summary>
+        public bool Put(T value, long ticket)
+        {
+            _value = value;
+            _ticket = ticket;
+            if (_running)
+            {
+                return false;
+            }
+
+            _running = true;
+            return true;
+        }
+
+        /// <summary>Takes what waits; false, and the worker stops, when nothing does.</summary>
+        public bool TryTake([NotNullWhen(true)] out T? value, out long ticket)
+        {
+            value = _value;
+            ticket = _ticket;
+            _value = null;
+            _running = value != null;
+            return value != null;
         }
     }
 }
