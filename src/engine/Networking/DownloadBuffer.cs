@@ -139,7 +139,10 @@ public sealed class DownloadBuffer
     }
 
     /// <summary>Gives the memory of the bytes below <paramref name="offset"/> back; reads below it throw from then on.</summary>
-    /// <remarks>Only whole chunks go back, so up to one chunk below the offset may stay readable.</remarks>
+    /// <remarks>
+    /// Only whole chunks go back, so up to one chunk below the offset may stay readable. A reader that
+    /// discards once must go on reading (or dispose the request): the transfer waits for it.
+    /// </remarks>
     public void Discard(long offset)
     {
         lock (_gate)

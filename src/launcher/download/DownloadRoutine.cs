@@ -11,6 +11,8 @@ namespace CorvelMain;
 /// Main thread only. The owner calls <see cref="OnUpdate"/> once per frame; progress and completion come
 /// from inside that call. The body goes to "final path.temp", a preference keyed by the relative path holds
 /// the digest that temporary file belongs to, and the file takes its final name only once its digest matches.
+/// The completion call comes once the saved writable table lists the file; the table is written off the
+/// main thread meanwhile.
 /// </remarks>
 public partial class DownloadRoutine
 {
@@ -62,7 +64,8 @@ public partial class DownloadRoutine
     /// <summary>Starts fetching the file at relative path <paramref name="url"/> whose server record is <paramref name="assetBundleInfo"/>.</summary>
     /// <remarks>
     /// The routine must be idle (new, completed or given up). A rooted name or one with a ".." segment is
-    /// refused with an error line: nothing is touched and no callback comes. File-system errors propagate.
+    /// refused with an error line: nothing is touched and no callback comes. File-system errors propagate,
+    /// and the routine is then idle.
     /// </remarks>
     public void BeginDownload(string url, VersionFileEntity assetBundleInfo, Action<string, ulong, float>? onUpdate, Action<string, DownloadRoutine>? onComplete) =>
         BeginDownload(url, assetBundleInfo, onUpdate, onComplete, null);
