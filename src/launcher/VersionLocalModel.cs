@@ -21,11 +21,20 @@ public class VersionLocalModel
     /// <summary>The record stored under that exact name, or absent.</summary>
     public VersionFileEntity? GetVersionFileEntity(string? assetbundlePath) => VersionTable.Find(VersionDic, assetbundlePath);
 
+    private VersionTableWriter? m_Writer;
+
     /// <summary>Replaces the writable table file with the table as indented JSON; the preference is not touched.</summary>
-    public void SaveVersion()
-    {
-        IOUtil.CreateTextFile(MainConstDefine.LocalVersionFilePath, VersionDic.ToJson());
-    }
+    /// <remarks>Returns once the file holds this table or a newer one; a failed write is raised here.</remarks>
+    public void SaveVersion() => Writer.Wait(SaveVersionInBackground(), Timeout.InfiniteTimeSpan);
+
+    /// <summary>Starts saving the table as it stands now, off the main thread; the ticket tells when it is on disk.</summary>
+    internal long SaveVersionInBackground() => Writer.Save(new OrderedDictionary<string, VersionFileEntity>(VersionDic));
+
+    /// <summary>Waits up to <paramref name="timeout"/> for the save of <paramref name="ticket"/>; raises its error when it failed.</summary>
+    internal bool WaitVersionSaved(long ticket, TimeSpan timeout) => Writer.Wait(ticket, timeout);
+
+    // Every save goes through the one writer, so two writes never share the table's temporary file.
+    private VersionTableWriter Writer => m_Writer ??= new VersionTableWriter(MainConstDefine.LocalVersionFilePath);
 
     /// <summary>Sets the writable version and its preference; an absent version is stored as the empty text.</summary>
     public void SetAssetVersion(string? version)

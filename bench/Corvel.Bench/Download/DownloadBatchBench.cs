@@ -13,21 +13,28 @@ using Folders = Corvel.Engine.Storage.Storage;
 namespace Corvel.Bench.Download;
 
 /// <summary>A download batch from the local content server against curl fetching the same URLs three at a time (Ratio column).</summary>
-/// <remarks>Peak memory is the resident high-water mark of the run: this process (server included) for the batch, curl's own for curl.</remarks>
+/// <remarks>
+/// Peak memory is the resident high-water mark of the run: this process (server included) for the batch,
+/// curl's own for curl. A shape ending in "@60fps" polls the batch once a frame at a steady 60 frames a
+/// second, as the player does, and reports the frames each file cost one routine.
+/// </remarks>
 [Config(typeof(DownloadConfig))]
 [MemoryDiagnoser]
 public class DownloadBatchBench
 {
     private const string Version = "1.0.0";
+    private const string Paced = "@60fps";
+    private static readonly TimeSpan Frame = TimeSpan.FromSeconds(1.0 / 60);
     private static ContentServer? s_server;
     private static string s_root = "";
 
     private readonly List<string> _names = [];
     private string _curlFolder = "";
     private long _peak;
+    private long _frames;
 
-    /// <summary>The batch: file count and size.</summary>
-    [Params("200x1MiB", "4x64MiB")]
+    /// <summary>The batch: file count and size, and whether it is polled once a frame.</summary>
+    [Params("200x1MiB", "4x64MiB", "4x256MiB", "600x16KiB@60fps")]
     public string Batch { get; set; } = "200x1MiB";
 
     [GlobalSetup]
@@ -45,43 +52,62 @@ public class DownloadBatchBench
             ChannelModel.Instance.CurrChannelConfig.SourceVersion = Version;
         }
 
-        var parts = Batch.Split('x');
+        var parts = Batch.Replace(Paced, "").Split('x');
         var count = int.Parse(parts[0]);
-        var size = int.Parse(parts[1].Replace("MiB", "")) << 20;
-        var bytes = new byte[size];
+        var size = parts[1].EndsWith("KiB") ? int.Parse(parts[1].Replace("KiB", "")) << 10 : int.Parse(parts[1].Replace("MiB", "")) << 20;
+        // Written piece by piece: a whole 256 MiB body in memory here would stay in the resident set it measures.
+        var piece = new byte[Math.Min(size, 1 << 20)];
         for (var i = 0; i < count; i++)
         {
-            var name = $"{Batch}/f{i}.ab";
-            new Random(i).NextBytes(bytes);
+            var name = $"{Folder}/f{i}.ab";
+            var random = new Random(i);
             var path = Path.Combine(s_root, "content", Version, "Android", name);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, bytes);
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            using (var file = File.Create(path))
+            {
+                for (var written = 0; written < size; written += piece.Length)
+                {
+                    random.NextBytes(piece);
+                    file.Write(piece);
+                    hash.AppendData(piece);
+                }
+            }
+
             VersionCDNModel.Instance.VersionDic[name] = new VersionFileEntity
             {
                 AssetBundleName = name,
-                MD5 = Convert.ToHexString(MD5.HashData(bytes)),
+                MD5 = Convert.ToHexString(hash.GetHashAndReset()),
                 Size = (ulong)size,
             };
             _names.Add(name);
         }
 
-        _curlFolder = Path.Combine(s_root, "curl-" + Batch);
+        _curlFolder = Path.Combine(s_root, "curl-" + Folder);
     }
+
+    private string Folder => Batch.Replace(Paced, "");
 
     [GlobalCleanup]
     public void Cleanup()
     {
         Console.WriteLine($"// {Batch}: peak resident memory of the last run {_peak >> 20} MiB");
+        if (_frames > 0)
+        {
+            var routines = Math.Min(DownloadSettings.Current.DownloadRoutineCount, _names.Count);
+            Console.WriteLine($"// {Batch}: {_frames} frames in the last run, {(double)_frames * routines / _names.Count:0.00} frames per file per routine");
+        }
+
         ClearDownloads();
         Directory.Delete(_curlFolder, recursive: true);
-        Directory.Delete(Path.Combine(s_root, "content", Version, "Android", Batch), recursive: true);
+        Directory.Delete(Path.Combine(s_root, "content", Version, "Android", Folder), recursive: true);
     }
 
     [IterationSetup]
     public void ClearDownloads()
     {
         VersionLocalModel.Instance.VersionDic.Clear();
-        var folder = Path.Combine(MainConstDefine.LocalAssetBundlePath, Batch);
+        var folder = Path.Combine(MainConstDefine.LocalAssetBundlePath, Folder);
         if (Directory.Exists(folder))
         {
             Directory.Delete(folder, recursive: true);
@@ -129,15 +155,29 @@ public class DownloadBatchBench
         var done = false;
         manager.BeginDownloadMulit(new LinkedList<string>(_names), null, () => done = true);
         var clock = Stopwatch.StartNew();
+        var paced = Batch.EndsWith(Paced, StringComparison.Ordinal);
+        long frames = 0;
         while (!done)
         {
             manager.OnUpdate();
+            frames++;
+            if (paced)
+            {
+                // The next frame starts on its own tick, however long this one took.
+                var wait = frames * Frame - clock.Elapsed;
+                if (wait > TimeSpan.Zero)
+                {
+                    Thread.Sleep(wait);
+                }
+            }
+
             if (clock.Elapsed > TimeSpan.FromMinutes(2))
             {
                 throw new TimeoutException("The batch did not complete.");
             }
         }
 
+        _frames = paced ? frames : 0;
         _peak = ReadPeak(Environment.ProcessId);
         return VersionLocalModel.Instance.VersionDic.Count;
     }

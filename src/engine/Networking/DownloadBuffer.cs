@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Security.Cryptography;
 
 namespace Corvel.Engine.Networking;
 
@@ -8,12 +9,18 @@ namespace Corvel.Engine.Networking;
 /// written, so a reader can take spans of them while the transfer goes on. Reads after the owning request
 /// was disposed throw <see cref="ObjectDisposedException"/>. The chunks come from the shared array pool and
 /// go back to it when the request is disposed, so spans taken from <see cref="GetSpan"/> must not outlive
-/// the request, and the request must be disposed on the thread that reads it.
+/// the request, and the request must be disposed on the thread that reads it. A reader that has taken what
+/// it needs may give the bytes below an offset back early with <see cref="Discard"/>, so a long body need
+/// not stay in memory; from its first discard on, the transfer also waits while more than
+/// <see cref="ReaderWindow"/> bytes are held that the reader has not yet given back.
 /// </remarks>
 public sealed class DownloadBuffer
 {
     /// <summary>The largest body a request takes in: 2 GiB.</summary>
     public const long MaxLength = 1L << 31;
+
+    /// <summary>How far the transfer may run ahead of a reader that discards: 8 MiB.</summary>
+    public const long ReaderWindow = 8L << 20;
 
     private const int ChunkShift = 20;
     private const int ChunkSize = 1 << ChunkShift;
@@ -25,10 +32,15 @@ public sealed class DownloadBuffer
     private int _chunkCount;
     private int _firstChunkSize = FirstChunkMinimum;
     private long _length;
+    private long _discarded;
+    private bool _readerDiscards;
+    private TaskCompletionSource? _room;
     private volatile bool _released;
+    private IncrementalHash? _hash;
 
     // True while the transfer holds memory from GetWriteMemory; chunks go back to the pool only once it does not.
     private bool _writerHolds;
+    private Memory<byte> _writeMemory;
     private byte[][]? _toReturn;
     private int _toReturnCount;
 
@@ -51,6 +63,11 @@ public sealed class DownloadBuffer
         if (offset == length)
         {
             return default;
+        }
+
+        if (offset < Volatile.Read(ref _discarded))
+        {
+            throw new ArgumentOutOfRangeException(nameof(offset), "The bytes at that offset were discarded.");
         }
 
         var index = (int)(offset >> ChunkShift);
@@ -121,6 +138,69 @@ public sealed class DownloadBuffer
         return data;
     }
 
+    /// <summary>Gives the memory of the bytes below <paramref name="offset"/> back; reads below it throw from then on.</summary>
+    /// <remarks>
+    /// Only whole chunks go back, so up to one chunk below the offset may stay readable. A reader that
+    /// discards once must go on reading (or dispose the request): the transfer waits for it.
+    /// </remarks>
+    public void Discard(long offset)
+    {
+        lock (_gate)
+        {
+            ThrowIfReleased();
+            ArgumentOutOfRangeException.ThrowIfNegative(offset);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, _length);
+            _readerDiscards = true;
+            var first = (int)(_discarded >> ChunkShift);
+            var end = (int)(offset >> ChunkShift);
+            if (end <= first)
+            {
+                return;
+            }
+
+            // The writer never goes back to a chunk below the one that holds the current length.
+            Volatile.Write(ref _discarded, (long)end << ChunkShift);
+            for (var i = first; i < end; i++)
+            {
+                ArrayPool<byte>.Shared.Return(_chunks[i]);
+                _chunks[i] = null!;
+            }
+
+            if (_length - _discarded < ReaderWindow)
+            {
+                WakeWriter();
+            }
+        }
+    }
+
+    /// <summary>Completes when the transfer may receive more: at once unless a discarding reader is a whole window behind.</summary>
+    internal Task WaitForRoomAsync()
+    {
+        lock (_gate)
+        {
+            if (_released || !_readerDiscards || _length - _discarded < ReaderWindow)
+            {
+                return Task.CompletedTask;
+            }
+
+            _room ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return _room.Task;
+        }
+    }
+
+    private void WakeWriter()
+    {
+        _room?.TrySetResult();
+        _room = null;
+    }
+
+    /// <summary>The hash that every received byte is fed to on the transfer thread before it is published; set before the transfer starts.</summary>
+    internal IncrementalHash? Hash
+    {
+        get => _hash;
+        set => _hash = value;
+    }
+
     /// <summary>Sizes the first chunk for a body whose length the response announced.</summary>
     internal void Reserve(long expectedLength)
     {
@@ -160,16 +240,25 @@ public sealed class DownloadBuffer
 
             // A pooled array may be longer than asked; a chunk past the first never holds more than a chunk's worth.
             var room = Math.Min(chunk.Length, ChunkSize) - inChunk;
-            return chunk.AsMemory(inChunk, (int)Math.Min(room, MaxLength - length));
+            _writeMemory = chunk.AsMemory(inChunk, (int)Math.Min(room, MaxLength - length));
+            return _writeMemory;
         }
     }
 
     /// <summary>Publishes <paramref name="count"/> bytes written into the memory from <see cref="GetWriteMemory"/>.</summary>
     internal void Advance(int count)
     {
+        // Outside the lock, so a reader on the main thread never waits for the hash; the memory stays
+        // the writer's until the lock below, even when the request is disposed meanwhile.
+        if (_hash is { } hash && !_released)
+        {
+            hash.AppendData(_writeMemory.Span[..count]);
+        }
+
         lock (_gate)
         {
             _writerHolds = false;
+            _writeMemory = default;
             if (!_released)
             {
                 Volatile.Write(ref _length, _length + count);
@@ -205,6 +294,7 @@ public sealed class DownloadBuffer
             }
 
             _released = true;
+            WakeWriter();
             _toReturn = _chunks;
             _toReturnCount = _chunkCount;
             Volatile.Write(ref _chunks, []);
@@ -249,7 +339,11 @@ public sealed class DownloadBuffer
         _toReturn = null;
         for (var i = 0; i < _toReturnCount; i++)
         {
-            ArrayPool<byte>.Shared.Return(chunks[i]);
+            // Chunks given back early by Discard are empty slots.
+            if (chunks[i] != null)
+            {
+                ArrayPool<byte>.Shared.Return(chunks[i]);
+            }
         }
 
         _toReturnCount = 0;

@@ -122,6 +122,14 @@ public sealed partial class HttpRequest
                 return (HttpRequestResult.Success, null);
             }
 
+            var room = Download.WaitForRoomAsync();
+            if (!room.IsCompleted)
+            {
+                // Waiting for the reader is not a stalled connection.
+                _cancel.CancelAfter(Timeout.InfiniteTimeSpan);
+                await room.WaitAsync(token).ConfigureAwait(false);
+            }
+
             var memory = Download.GetWriteMemory();
             if (memory.IsEmpty)
             {

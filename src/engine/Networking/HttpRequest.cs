@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+
 namespace Corvel.Engine.Networking;
 
 /// <summary>The engine's web request: one GET, POST or other method, its body received into memory off the main thread.</summary>
@@ -91,6 +93,22 @@ public sealed partial class HttpRequest : IDisposable
             }
 
             _uploadBody = value;
+        }
+    }
+
+    /// <summary>A hash that every body byte is fed to as it arrives, off the main thread; settable until sent.</summary>
+    /// <remarks>
+    /// Read it once <see cref="IsDone"/> holds after a finished transfer: it has then taken exactly
+    /// <see cref="DownloadedBytes"/> bytes. After a dispose mid-transfer its state is undefined, so it must
+    /// not be used again. Bytes of an error response are not body bytes and never reach it.
+    /// </remarks>
+    public IncrementalHash? BodyHash
+    {
+        get => Download.Hash;
+        set
+        {
+            ThrowIfSentOrDisposed();
+            Download.Hash = value;
         }
     }
 

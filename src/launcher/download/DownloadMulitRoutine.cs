@@ -21,6 +21,7 @@ public class DownloadMulitRoutine
     // Made once so that handing a routine its next file allocates no delegates.
     private readonly Action<string, ulong, float> m_UpdateOne;
     private readonly Action<string, DownloadRoutine> m_CompleteOne;
+    private readonly Action<DownloadRoutine> m_FinishedOne;
 
     /// <summary>A new empty batch.</summary>
     public DownloadMulitRoutine()
@@ -30,6 +31,7 @@ public class DownloadMulitRoutine
         m_NeedDownloadList = new LinkedList<string>();
         m_UpdateOne = OnDownloadUpdateOne;
         m_CompleteOne = OnDownloadCompleteOne;
+        m_FinishedOne = OnDownloadFinishedOne;
     }
 
     /// <summary>A new empty batch.</summary>
@@ -88,7 +90,17 @@ public class DownloadMulitRoutine
     {
         var path = m_NeedDownloadList.First!.Value;
         m_NeedDownloadList.RemoveFirst();
-        routine.BeginDownload(path, VersionCDNModel.Instance.GetVersionFileEntity(path)!, m_UpdateOne, m_CompleteOne);
+        routine.BeginDownload(path, VersionCDNModel.Instance.GetVersionFileEntity(path)!, m_UpdateOne, m_CompleteOne, m_FinishedOne);
+    }
+
+    // A routine whose file is in place takes the next path at once; the file's completion, which counts
+    // it, follows once the saved table lists it, so the table's save never holds up a transfer.
+    private void OnDownloadFinishedOne(DownloadRoutine routine)
+    {
+        if (m_NeedDownloadList.Count > 0)
+        {
+            StartNext(routine);
+        }
     }
 
     private void OnDownloadUpdateOne(string url, ulong currDownSize, float progress)
@@ -106,11 +118,6 @@ public class DownloadMulitRoutine
 
     private void OnDownloadCompleteOne(string fileUrl, DownloadRoutine routine)
     {
-        if (m_NeedDownloadList.Count > 0)
-        {
-            StartNext(routine);
-        }
-
         m_DownloadMulitCurrCount++;
         m_OnDownloadMulitUpdate?.Invoke(m_DownloadMulitCurrCount, m_DownloadMulitNeedCount, m_DownloadMulitCurrSize, m_DownloadMulitTotalSize);
         if (m_DownloadMulitCurrCount == m_DownloadMulitNeedCount)

@@ -10,19 +10,85 @@ public partial class DownloadRoutine
     private const int RangeNotSatisfiable = 416;
     private const int WholeBody = 200;
     private const int PartialBody = 206;
+    private const long WritebackSize = 4 << 20;
 
     /// <summary>The per-frame poll: writes what arrived, reports progress, and finishes, retries or gives up.</summary>
-    /// <remarks>A frame with nothing new costs one header lookup at most and allocates nothing.</remarks>
+    /// <remarks>
+    /// A frame with nothing new costs one header lookup at most and allocates nothing. A file finishes in
+    /// the poll in which its transfer ends; its completion call comes at the first poll that finds the saved
+    /// table listing it, and the routine's next file finishes only after that call. An error that escapes
+    /// the routine's own work (a full disk, a read-only folder) leaves it idle, so the error reaches the
+    /// caller once and the owner's other downloads go on being polled.
+    /// </remarks>
     internal void OnUpdate()
+    {
+        if (m_SavingTicket != 0 && !DeliverSaved())
+        {
+            // The previous file is not yet in the saved table; the running one may still take in bytes.
+            PollGuarded();
+            return;
+        }
+
+        PollGuarded();
+        if (m_SavingTicket != 0)
+        {
+            // A file that finished in this poll may already be in the saved table.
+            DeliverSaved();
+        }
+    }
+
+    private void PollGuarded()
+    {
+        try
+        {
+            Poll();
+        }
+        catch
+        {
+            Abandon();
+            throw;
+        }
+    }
+
+    /// <summary>Makes the completion call of the finished file once the saved table lists it; false while it does not yet.</summary>
+    private bool DeliverSaved()
+    {
+        bool saved;
+        try
+        {
+            saved = VersionLocalModel.Instance.WaitVersionSaved(m_SavingTicket, TimeSpan.Zero);
+        }
+        catch
+        {
+            // A failed save is raised once, and that file is not reported complete.
+            ClearSaving();
+            throw;
+        }
+
+        if (!saved)
+        {
+            return false;
+        }
+
+        var path = m_SavingPath!;
+        var onComplete = m_SavingOnComplete;
+        ClearSaving();
+        onComplete?.Invoke(path, this);
+        return true;
+    }
+
+    private void ClearSaving()
+    {
+        m_SavingTicket = 0;
+        m_SavingPath = null;
+        m_SavingOnComplete = null;
+    }
+
+    private void Poll()
     {
         var request = m_Request;
         if (request == null)
         {
-            if (m_Digest is { IsDone: true })
-            {
-                Finish();
-            }
-
             return;
         }
 
@@ -46,13 +112,18 @@ public partial class DownloadRoutine
 
         if (request.Result == HttpRequestResult.Success)
         {
-            Complete(request);
+            // Files of one routine complete in order: this one waits for the previous one's completion call.
+            if (m_SavingTicket == 0)
+            {
+                Complete(request);
+            }
+
+            return;
         }
-        else
-        {
-            KeepReceived(request);
-            Fail(request.Url, request.Error, request.ResponseCode);
-        }
+
+        KeepReceived(request);
+        EndHash(request);
+        Fail(request.Url, request.Error, request.ResponseCode);
     }
 
     /// <summary>Writes the body bytes that arrived after the last poll of a transfer that broke off, so the retry resumes past them.</summary>
@@ -72,16 +143,45 @@ public partial class DownloadRoutine
         m_CurrDownloaderSize = (ulong)request.DownloadedBytes;
         Sava(request.Download, true);
         m_OnUpdate?.Invoke(m_CurrFileUrl!, m_CurrDownloaderSize, (float)m_CurrDownloaderSize / m_TotalSize);
+        var digest = TakeDigest(request);
         Reset();
         var tempPath = m_DownloadLocalFilePath!;
-        m_Digest = DigestJob.Start(tempPath);
+
+        // Unknown only when the file was started over under a running hash (a server that ignored the range).
+        digest ??= EncryptUtil.GetFileMD5(tempPath);
+        Finish(tempPath, digest);
     }
 
-    private void Finish()
+    /// <summary>The digest of the temporary file, when the hash holds exactly what the file holds.</summary>
+    private string? TakeDigest(HttpRequest request)
     {
-        var digest = m_Digest!.Digest;
-        m_Digest = null;
-        var tempPath = m_DownloadLocalFilePath!;
+        EndHash(request);
+        if (m_HashedLength < 0)
+        {
+            return null;
+        }
+
+        Span<byte> digest = stackalloc byte[DigestLength];
+        m_Hash!.GetHashAndReset(digest);
+        m_HashedLength = -1;
+        return Convert.ToHexString(digest);
+    }
+
+    /// <summary>Counts the ended request's body into the hashed length, which stays known only if every body byte is in the file.</summary>
+    private void EndHash(HttpRequest request)
+    {
+        if (m_HashedLength >= 0 && m_PrevWriteSize == request.DownloadedBytes)
+        {
+            m_HashedLength += request.DownloadedBytes;
+        }
+        else
+        {
+            m_HashedLength = -1;
+        }
+    }
+
+    private void Finish(string tempPath, string? digest)
+    {
         var record = m_CurrVersionFile!;
         if (digest == null || !string.Equals(digest, record.MD5, StringComparison.OrdinalIgnoreCase))
         {
@@ -101,8 +201,12 @@ public partial class DownloadRoutine
 
         var local = VersionLocalModel.Instance;
         local.VersionDic[record.AssetBundleName!] = record;
-        local.SaveVersion();
-        m_OnComplete?.Invoke(key, this);
+        m_SavingTicket = local.SaveVersionInBackground();
+        m_SavingPath = key;
+        m_SavingOnComplete = m_OnComplete;
+
+        // The routine is free now: an owner with more files gives it the next one while the table is saved.
+        m_OnFinished?.Invoke(this);
     }
 
     private void Fail(string url, string? error, long responseCode)
@@ -155,19 +259,51 @@ public partial class DownloadRoutine
         var file = m_FileStream!;
         if (m_PrevWriteSize == 0 && file.Length > 0 && m_Request!.ResponseCode == WholeBody)
         {
-            // The server ignored the range and sent the whole file: it replaces the part already held.
+            // The server ignored the range and sent the whole file: it replaces the part already held,
+            // which the running hash has already taken in.
             file.SetLength(0);
             file.Position = 0;
+            m_HashedLength = -1;
+            m_WritebackEnd = 0;
         }
 
         var written = buffer.WriteTo(file, m_PrevWriteSize);
         m_CurrWaitFlushSize += (int)written;
         m_PrevWriteSize += (int)written;
+
+        // What is in the file need not stay in memory.
+        buffer.Discard(m_PrevWriteSize);
         if (m_CurrWaitFlushSize >= DownloadSettings.Current.DownloadFlushSize || downloadComplete)
         {
             m_CurrWaitFlushSize = 0;
             file.Flush();
+            var end = file.Position;
+            if (end - m_WritebackEnd >= WritebackSize)
+            {
+                Writeback.Start(file.SafeFileHandle, m_WritebackEnd, end - m_WritebackEnd);
+                m_WritebackEnd = end;
+            }
         }
+    }
+
+    /// <summary>Leaves the routine idle after an error: the request is released and the file closed, whatever else fails.</summary>
+    private void Abandon()
+    {
+        // A transfer cut off mid-way may still feed the hash; the next try starts a new one.
+        m_Hash = null;
+        m_HashedLength = -1;
+        var file = m_FileStream;
+        m_FileStream = null;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Closing writes out what the stream still buffers and may fail again; the handle is closed all the same.
+        }
+
+        Reset();
     }
 
     private void Reset()

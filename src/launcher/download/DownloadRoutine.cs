@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Security.Cryptography;
 using Corvel.Engine.Networking;
 using Corvel.Engine.Storage;
 
@@ -9,12 +11,16 @@ namespace CorvelMain;
 /// Main thread only. The owner calls <see cref="OnUpdate"/> once per frame; progress and completion come
 /// from inside that call. The body goes to "final path.temp", a preference keyed by the relative path holds
 /// the digest that temporary file belongs to, and the file takes its final name only once its digest matches.
+/// The completion call comes once the saved writable table lists the file; the table is written off the
+/// main thread meanwhile.
 /// </remarks>
 public partial class DownloadRoutine
 {
     private const string TempSuffix = ".temp";
     private const string RangeHeader = "Range";
     private const string RangeFormat = "bytes={0}-";
+    private const int HashReadSize = 256 * 1024;
+    private const int DigestLength = 16;
 
     private HttpRequest? m_Request;
     private FileStream? m_FileStream;
@@ -33,8 +39,19 @@ public partial class DownloadRoutine
     private Action<string, ulong, float>? m_OnUpdate;
     private Action<string, DownloadRoutine>? m_OnComplete;
 
-    // The digest of a received file is taken off the main thread; the poll picks it up when it is ready.
-    private DigestJob? m_Digest;
+    // The temporary file's digest, fed on the transfer thread as the body arrives, so it is ready when the
+    // transfer ends. m_HashedLength is how many bytes of the temporary file the hash holds; -1 when unknown.
+    private IncrementalHash? m_Hash;
+    private long m_HashedLength = -1;
+
+    // The finished file whose completion call waits for the saved table to list it; ticket 0 when none.
+    private long m_SavingTicket;
+    private string? m_SavingPath;
+    private Action<string, DownloadRoutine>? m_SavingOnComplete;
+    private Action<DownloadRoutine>? m_OnFinished;
+
+    // Where the temporary file's bytes were last handed to the disk.
+    private long m_WritebackEnd;
 
     /// <summary>A new idle routine.</summary>
     public DownloadRoutine()
@@ -47,17 +64,24 @@ public partial class DownloadRoutine
     /// <summary>Starts fetching the file at relative path <paramref name="url"/> whose server record is <paramref name="assetBundleInfo"/>.</summary>
     /// <remarks>
     /// The routine must be idle (new, completed or given up). A rooted name or one with a ".." segment is
-    /// refused with an error line: nothing is touched and no callback comes. File-system errors propagate.
+    /// refused with an error line: nothing is touched and no callback comes. File-system errors propagate,
+    /// and the routine is then idle.
     /// </remarks>
-    public void BeginDownload(string url, VersionFileEntity assetBundleInfo, Action<string, ulong, float>? onUpdate, Action<string, DownloadRoutine>? onComplete)
+    public void BeginDownload(string url, VersionFileEntity assetBundleInfo, Action<string, ulong, float>? onUpdate, Action<string, DownloadRoutine>? onComplete) =>
+        BeginDownload(url, assetBundleInfo, onUpdate, onComplete, null);
+
+    /// <summary>As the public start; <paramref name="onFinished"/> hears when the file is in place, before its table is saved, so the routine can take its next file.</summary>
+    /// <remarks>The completion call of the file finished before may still be due; it comes with that file's path and callback, before this file finishes.</remarks>
+    internal void BeginDownload(string url, VersionFileEntity assetBundleInfo, Action<string, ulong, float>? onUpdate, Action<string, DownloadRoutine>? onComplete, Action<DownloadRoutine>? onFinished)
     {
         ArgumentNullException.ThrowIfNull(assetBundleInfo);
+        m_OnFinished = onFinished;
         m_CurrFileUrl = url;
         m_CurrVersionFile = assetBundleInfo;
         m_OnUpdate = onUpdate;
         m_OnComplete = onComplete;
         m_CurrRetry = 0;
-        m_Digest = null;
+        m_HashedLength = -1;
 
         if (!BundlePath.TryJoin(MainConstDefine.LocalAssetBundlePath, url, out var finalPath))
         {
@@ -72,7 +96,15 @@ public partial class DownloadRoutine
         }
 
         m_DownloadLocalFilePath = finalPath + TempSuffix;
-        DownloadInner();
+        try
+        {
+            DownloadInner();
+        }
+        catch
+        {
+            Abandon();
+            throw;
+        }
     }
 
     private void DownloadInner()
@@ -83,9 +115,16 @@ public partial class DownloadRoutine
         {
             if (Preferences.HasKey(key) && string.Equals(Preferences.GetString(key), m_CurrVersionFile!.MD5, StringComparison.OrdinalIgnoreCase))
             {
-                m_FileStream = new FileStream(tempPath, FileMode.Open, FileAccess.Write, FileShare.Read);
+                m_FileStream = new FileStream(tempPath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+                var length = m_FileStream.Length;
+                if (m_HashedLength != length)
+                {
+                    HashHeldPart(length);
+                }
+
                 m_FileStream.Seek(0, SeekOrigin.End);
-                m_BeginPos = (uint)m_FileStream.Length;
+                m_WritebackEnd = length;
+                m_BeginPos = (uint)length;
                 Download(RequestUrl(), m_BeginPos);
                 return;
             }
@@ -105,7 +144,10 @@ public partial class DownloadRoutine
             Directory.CreateDirectory(folder);
         }
 
-        m_FileStream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.Read);
+        m_FileStream = new FileStream(tempPath, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+        m_WritebackEnd = 0;
+        NewHash();
+        m_HashedLength = 0;
         Preferences.SetString(m_CurrFileUrl!, m_CurrVersionFile!.MD5 ?? "");
         Download(RequestUrl());
     }
@@ -113,14 +155,57 @@ public partial class DownloadRoutine
     private void Download(string url)
     {
         m_Request = HttpRequest.Get(url);
+        m_Request.BodyHash = m_Hash;
         m_Request.Send();
     }
 
     private void Download(string url, uint beginPos)
     {
         m_Request = HttpRequest.Get(url);
+        m_Request.BodyHash = m_Hash;
         m_Request.SetRequestHeader(RangeHeader, string.Format(CultureInfo.InvariantCulture, RangeFormat, beginPos));
         m_Request.Send();
+    }
+
+    /// <summary>Starts the digest over with the first <paramref name="length"/> bytes of the temporary file, which a resume continues.</summary>
+    private void HashHeldPart(long length)
+    {
+        NewHash();
+        var file = m_FileStream!;
+        file.Position = 0;
+        var buffer = ArrayPool<byte>.Shared.Rent(HashReadSize);
+        try
+        {
+            var left = length;
+            while (left > 0)
+            {
+                var read = file.Read(buffer, 0, (int)Math.Min(left, HashReadSize));
+                if (read == 0)
+                {
+                    throw new IOException($"The temporary file \"{m_DownloadLocalFilePath}\" ended while it was read.");
+                }
+
+                m_Hash!.AppendData(buffer, 0, read);
+                left -= read;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        m_HashedLength = length;
+    }
+
+    private void NewHash()
+    {
+        if (m_Hash == null)
+        {
+            m_Hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            return;
+        }
+
+        m_Hash.GetHashAndReset(stackalloc byte[DigestLength]);
     }
 
     /// <summary>The content URL and the relative path, each segment escaped so a name's characters stay part of the path.</summary>

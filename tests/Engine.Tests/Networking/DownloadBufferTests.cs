@@ -82,6 +82,68 @@ public sealed class DownloadBufferTests
         buffer.EndWrites();
     }
 
+    [Fact]
+    public void DiscardedChunksAreGoneAndTheRestStaysReadable()
+    {
+        var buffer = new HttpRequest("http://127.0.0.1:1/").Download;
+        buffer.Reserve(4 << 20);
+        Fill(buffer, (3 << 20) + 500);
+
+        buffer.Discard((2 << 20) + 100);
+
+        // Only whole chunks go: the one holding the offset stays, so the reader may still take it.
+        Assert.Throws<ArgumentOutOfRangeException>(() => buffer.GetSpan((2 << 20) - 1));
+        Assert.True(buffer.GetSpan(2 << 20).SequenceEqual(TestData.Pattern(2 << 20, 1 << 20)));
+        using var sink = new MemoryStream();
+        Assert.Equal((1 << 20) + 400, buffer.WriteTo(sink, (2 << 20) + 100));
+        Assert.Equal(TestData.Pattern((2 << 20) + 100, (1 << 20) + 400), sink.ToArray());
+        Fill(buffer, (5 << 20) + 7);
+        Assert.True(buffer.GetSpan(5 << 20).SequenceEqual(TestData.Pattern(5 << 20, 7)));
+        buffer.Discard(1 << 20);
+        Assert.Throws<ArgumentOutOfRangeException>(() => buffer.Discard((5 << 20) + 8));
+        buffer.Release();
+        Assert.Throws<ObjectDisposedException>(() => buffer.Discard(0));
+    }
+
+    [Fact]
+    public void TransferWaitsOnlyForAReaderThatDiscardsAndIsAWindowBehind()
+    {
+        var buffer = new HttpRequest("http://127.0.0.1:1/").Download;
+        var window = DownloadBuffer.ReaderWindow;
+        Fill(buffer, window + (2 << 20));
+
+        // A reader that keeps the whole body is never held back.
+        Assert.True(buffer.WaitForRoomAsync().IsCompleted);
+
+        buffer.Discard(1 << 20);
+        var room = buffer.WaitForRoomAsync();
+        Assert.False(room.IsCompleted);
+        buffer.Discard(2 << 20);
+        Assert.False(room.IsCompleted);
+        buffer.Discard(3 << 20);
+        Assert.True(room.IsCompleted);
+        Assert.True(buffer.WaitForRoomAsync().IsCompleted);
+
+        Fill(buffer, window + (4 << 20));
+        room = buffer.WaitForRoomAsync();
+        Assert.False(room.IsCompleted);
+        buffer.Release();
+        Assert.True(room.IsCompleted);
+    }
+
+    [Fact]
+    public void HashTakesEveryPublishedByteOnce()
+    {
+        var buffer = new HttpRequest("http://127.0.0.1:1/").Download;
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+        buffer.Hash = hash;
+        Fill(buffer, (2 << 20) + 3);
+        buffer.Discard(2 << 20);
+        Fill(buffer, (3 << 20) + 11);
+
+        Assert.Equal(System.Security.Cryptography.MD5.HashData(TestData.Pattern(0, (3 << 20) + 11)), hash.GetHashAndReset());
+    }
+
     private static void Fill(DownloadBuffer buffer, long total)
     {
         while (buffer.Length < total)

@@ -73,6 +73,71 @@ public sealed class HttpRequestTransferTests
     }
 
     [Fact]
+    public async Task ReaderThatDiscardsGetsEveryByteOnceAndTheBodyHashCoversThem()
+    {
+        const long total = 40L << 20;
+        await using var server = await LoopbackServer.StartAsync(app =>
+        {
+            app.MapGet("/big", async (HttpContext c) =>
+            {
+                c.Response.ContentLength = total;
+                var piece = new byte[Piece];
+                for (long sent = 0; sent < total; sent += Piece)
+                {
+                    for (var i = 0; i < Piece; i++)
+                    {
+                        piece[i] = TestData.At(sent + i);
+                    }
+
+                    await c.Response.Body.WriteAsync(piece);
+                }
+            });
+            app.MapGet("/missing", (HttpContext c) =>
+            {
+                c.Response.StatusCode = 404;
+                return c.Response.WriteAsync("no such file");
+            });
+        });
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+        using var request = HttpRequest.Get(server.Url("/big"));
+        request.BodyHash = hash;
+        request.Send();
+        request.Download.Discard(0);
+        var sink = new PatternCheckingStream();
+        long written = 0;
+
+        // The reader falls a whole window behind first, so the transfer has to wait for it.
+        TestData.PollUntil(() => request.DownloadedBytes >= DownloadBuffer.ReaderWindow || request.IsDone, "a window of bytes");
+        TestData.PollUntil(() =>
+        {
+            var done = request.IsDone;
+            written += request.Download.WriteTo(sink, written);
+            request.Download.Discard(written);
+            return done && written == request.DownloadedBytes;
+        }, "the transfer");
+
+        Assert.Equal(HttpRequestResult.Success, request.Result);
+        Assert.Equal(total, sink.Checked);
+        Assert.Throws<ArgumentOutOfRangeException>(() => request.Download.GetSpan(0));
+        using var whole = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+        for (long at = 0; at < total; at += 1 << 20)
+        {
+            whole.AppendData(TestData.Pattern(at, 1 << 20));
+        }
+
+        Assert.Equal(whole.GetHashAndReset(), hash.GetHashAndReset());
+
+        // An error page is not body: it never reaches the hash.
+        using var missing = HttpRequest.Get(server.Url("/missing"));
+        missing.BodyHash = hash;
+        missing.Send();
+        await missing.FinishAsync();
+        Assert.Equal(HttpRequestResult.ProtocolError, missing.Result);
+        Assert.Equal(System.Security.Cryptography.MD5.HashData([]), hash.GetHashAndReset());
+        Assert.Throws<InvalidOperationException>(() => missing.BodyHash = null);
+    }
+
+    [Fact]
     public async Task DisposingMidTransferStopsItAndClosesTheConnection()
     {
         var aborted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

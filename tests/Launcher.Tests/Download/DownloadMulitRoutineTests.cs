@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Corvel.Engine.Storage;
 using Corvel.Server;
 using CorvelMain;
 
@@ -36,6 +37,26 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
         Assert.Equal(1, _completions);
         Assert.Equal(_reports.Count, _reportsAtCompletion);
         Assert.Equal(0, manager.MulitCount);
+    }
+
+    [Fact]
+    public void BytesReceivedAreCappedAtTheTotal()
+    {
+        var a = Name("a.ab");
+        var b = Name("b.ab");
+        AddFile(a, 100, seed: 1);
+
+        // The server's table says 50 bytes; 80 arrive, so the sum passes the total of 150.
+        AddFile(b, 80, seed: 2).Record.Size = 50;
+        using var loop = StartLoop();
+        var manager = new DownloadManager();
+
+        manager.BeginDownloadMulit(new LinkedList<string>([a, b]), OnReport, OnComplete);
+
+        Assert.True(Pump(loop, manager.OnUpdate, () => _completions > 0));
+        Assert.All(_reports, r => Assert.Equal(150UL, r.Total));
+        Assert.All(_reports, r => Assert.True(r.Bytes <= r.Total, $"{r.Bytes} bytes reported"));
+        Assert.Contains((1, 2, 150UL, 150UL), _reports);
     }
 
     [Fact]
@@ -169,6 +190,69 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
         Assert.Equal(1, _reports[^1].Done);
         Assert.Equal(1, manager.MulitCount);
     }
+
+    [Theory]
+    [InlineData("write")]
+    [InlineData("rename")]
+    public void FileSystemErrorIsRaisedOnceAndTheOtherRoutinesGoOn(string failing)
+    {
+        var bad = Name("bad.ab");
+        var good = Name("good.ab");
+        // Larger than the client drains to keep a connection, so letting the request go drops it.
+        var (badRecord, _) = AddFile(bad, 4 << 20, seed: 1);
+        var goodBytes = AddFile(good, 300_000, seed: 2).Bytes;
+        Directory.CreateDirectory(Path.GetDirectoryName(FinalPath(bad))!);
+        string held;
+        if (failing == "write")
+        {
+            // A temporary file to resume that is a full disk: every write and flush fails.
+            File.CreateSymbolicLink(TempPath(bad), "/dev/full");
+            Preferences.SetString(bad, badRecord.MD5!);
+            Server.Faults.Set(ServerPath(bad), new FaultRule { BytesPerSecond = 1 << 20 });
+            held = "/dev/full";
+        }
+        else
+        {
+            // A folder under the final name: the body arrives whole, the rename fails.
+            Directory.CreateDirectory(Path.Combine(FinalPath(bad), "inner"));
+            held = TempPath(bad);
+        }
+
+        Server.Faults.Set(ServerPath(good), new FaultRule { BytesPerSecond = 1 << 20 });
+        var errors = new List<Exception>();
+        using var loop = StartLoop();
+        var manager = new DownloadManager();
+
+        manager.BeginDownloadMulit(new LinkedList<string>([bad, good]), OnReport, OnComplete);
+
+        void Poll()
+        {
+            try
+            {
+                manager.OnUpdate();
+            }
+            catch (IOException ex)
+            {
+                errors.Add(ex);
+            }
+        }
+
+        // The server notices a dropped request a moment after the client has let it go.
+        Assert.True(Pump(loop, Poll, () => File.Exists(FinalPath(good)) && Server.Requests.For(ServerPath(bad)).All(r => r.Finished)));
+        PumpFor(loop, Poll, 0.2);
+        Assert.Single(errors);
+        Assert.Equal(goodBytes, File.ReadAllBytes(FinalPath(good)));
+        Assert.Equal(1, _reports[^1].Done);
+        Assert.Equal(0, _completions);
+        Assert.DoesNotContain(OpenFiles(), f => f == held);
+        if (failing == "write")
+        {
+            Assert.True(Assert.Single(Server.Requests.For(ServerPath(bad))).Aborted);
+        }
+    }
+
+    private static string[] OpenFiles() =>
+        Directory.GetFiles("/proc/self/fd").Select(fd => new FileInfo(fd).LinkTarget ?? "").ToArray();
 
     private string GatedFile(GatedServer gated, string fileName, int length)
     {

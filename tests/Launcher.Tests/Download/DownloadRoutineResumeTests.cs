@@ -1,3 +1,5 @@
+using System.Reflection;
+using Corvel.Engine.Networking;
 using Corvel.Engine.Storage;
 using Corvel.Server;
 using CorvelMain;
@@ -67,12 +69,14 @@ public sealed class DownloadRoutineResumeTests : DownloadTestBase
 
         routine.BeginDownload(name, record, null, (_, _) => done = true);
 
+        // Not one poll before the transfer has broken off: every byte kept is one that arrived after the last poll.
+        var request = (HttpRequest)typeof(DownloadRoutine).GetField("m_Request", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(routine)!;
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(20)));
+        Assert.Equal(HttpRequestResult.ConnectionError, request.Result);
         Assert.True(Pump(loop, routine.OnUpdate, () => done));
         var requests = Server.Requests.For(ServerPath(name));
         Assert.Equal(2, requests.Count);
         Assert.Null(requests[0].Range);
-
-        // Every byte that arrived before the drop is kept, those after the last poll included.
         Assert.Equal("bytes=100000-", requests[1].Range);
         Assert.Equal(bytes, File.ReadAllBytes(FinalPath(name)));
     }

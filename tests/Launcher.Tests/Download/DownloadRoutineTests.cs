@@ -48,6 +48,67 @@ public sealed class DownloadRoutineTests : DownloadTestBase
     }
 
     [Fact]
+    public void EachCompletionFindsItsFileInTheSavedTable()
+    {
+        var names = Enumerable.Range(0, 6).Select(i => Name($"saved/f{i}.ab")).ToArray();
+        foreach (var (name, i) in names.Select((n, i) => (n, i)))
+        {
+            AddFile(name, 20_000 + i, seed: i);
+        }
+
+        var listedAtCompletion = new List<bool>();
+        using var loop = StartLoop();
+        var manager = new DownloadManager();
+        foreach (var name in names)
+        {
+            manager.BeginDownloadSingle(name, null, path =>
+                listedAtCompletion.Add(JObject.Parse(File.ReadAllText(MainConstDefine.LocalVersionFilePath)).ContainsKey(path)));
+        }
+
+        Assert.True(Pump(loop, manager.OnUpdate, () => listedAtCompletion.Count == names.Length));
+        Assert.All(listedAtCompletion, Assert.True);
+    }
+
+    [Fact]
+    public void FailedTableSaveIsRaisedOnceAndTheFileIsNotReportedComplete()
+    {
+        var name = Name("unsaved.ab");
+        var (record, bytes) = AddFile(name, 5000);
+        var blocker = MainConstDefine.LocalVersionFilePath + ".writing";
+        Directory.CreateDirectory(Path.Combine(blocker, "inner"));
+        try
+        {
+            var errors = 0;
+            var completed = false;
+            using var loop = StartLoop();
+            var routine = DownloadRoutine.Create();
+            routine.BeginDownload(name, record, null, (_, _) => completed = true);
+
+            void Poll()
+            {
+                try
+                {
+                    routine.OnUpdate();
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    errors++;
+                }
+            }
+
+            Assert.True(Pump(loop, Poll, () => errors > 0));
+            PumpFor(loop, Poll, 0.2);
+            Assert.Equal(1, errors);
+            Assert.False(completed);
+            Assert.Equal(bytes, File.ReadAllBytes(FinalPath(name)));
+        }
+        finally
+        {
+            Directory.Delete(blocker, recursive: true);
+        }
+    }
+
+    [Fact]
     public void ExistingFinalFileIsDeletedBeforeTheRequestIsSent()
     {
         var name = Name("old.ab");
@@ -135,6 +196,27 @@ public sealed class DownloadRoutineTests : DownloadTestBase
         Assert.False(File.Exists(FinalPath(name)));
         Assert.False(File.Exists(TempPath(name)));
         Assert.False(VersionLocalModel.Instance.VersionDic.ContainsKey(name));
+    }
+
+    [Theory]
+    [InlineData("sharp/a#b.ab")]
+    [InlineData("query/a?b.ab")]
+    [InlineData("percent%41/a%2Fb.ab")]
+    [InlineData("space/a b.ab")]
+    public void NameCharactersThatMeanSomethingInAUrlStayPartOfThePath(string relative)
+    {
+        var name = Name(relative);
+        var (record, bytes) = AddFile(name, 3000);
+        var done = false;
+        using var loop = StartLoop();
+        var routine = DownloadRoutine.Create();
+
+        routine.BeginDownload(name, record, null, (_, _) => done = true);
+
+        Assert.True(Pump(loop, routine.OnUpdate, () => done || Errors.Count > 0));
+        Assert.Empty(Errors);
+        Assert.Equal(ServerPath(name), Assert.Single(Server.Requests.Snapshot()).Path);
+        Assert.Equal(bytes, File.ReadAllBytes(FinalPath(name)));
     }
 
     [Theory]
