@@ -18,10 +18,16 @@ public readonly partial struct StringSlice
     {
         // A work list of its own, so the only allocation is the array and the pool is left as the caller left it.
         var list = s_splitWork;
-        SplitInto(list, separator, max);
-        var pieces = list.ToArray();
-        list.Clear();
-        return pieces;
+        try
+        {
+            SplitInto(list, separator, max);
+            return list.ToArray();
+        }
+        finally
+        {
+            // Also after a failed read, or the next split would start with this one's pieces.
+            list.Clear();
+        }
     }
 
     /// <summary>An empty list of slices from the pool, or a new one.</summary>
