@@ -1,6 +1,17 @@
-/// <summary>Decimal digits of integers written straight into a span, least significant digit first.</summary>
+using System.Globalization;
+
+/// <summary>Decimal digits of integers and floats written straight into a span.</summary>
 internal static class NumberText
 {
+    /// <summary>Room that any float's text fits in: "0." and up to 51 scaled places for the smallest, 40 for the largest.</summary>
+    public const int MaxSingleLength = 64;
+
+    // Scaled floats are rounded through a signed 64-bit integer; from 2^63 on that no longer fits.
+    private const double MaxScaledFloat = 9223372036854775808.0;
+    private const double FloatScaleLimit = 1000000;
+    private const double ExactScaleStep = 1e12;
+    private const int ExactScaleSteps = 12;
+
     /// <summary>Writes <paramref name="value"/> in decimal and returns the number of code units written.</summary>
     public static int WriteInt32(Span<char> destination, int value)
     {
@@ -61,5 +72,91 @@ internal static class NumberText
             count++;
         }
         return count;
+    }
+
+    /// <summary>Writes a float in plain decimal with about seven significant digits; returns the code units written.</summary>
+    /// <remarks><paramref name="destination"/> holds at least <see cref="MaxSingleLength"/> code units.</remarks>
+    public static int WriteSingle(Span<char> destination, float value)
+    {
+        if (value == 0f)
+        {
+            destination[0] = '0';
+            return 1;
+        }
+        double v = value;
+        if (!IsScalable(v))
+        {
+            return WriteUnscalable(destination, v);
+        }
+        var negative = v < 0;
+        var k = Scale(ref v);
+        return WriteScaled(destination, negative, v, k);
+    }
+
+    /// <summary>False for NaN, the infinities and magnitudes from 2^63 on, whose scaled value has no 64-bit integer.</summary>
+    public static bool IsScalable(double v) => double.IsFinite(v) && Math.Abs(v) < MaxScaledFloat;
+
+    /// <summary>The platform's exact whole-number text, for the values that cannot be scaled.</summary>
+    public static int WriteUnscalable(Span<char> destination, double v)
+    {
+        v.TryFormat(destination, out var written, "F0", CultureInfo.InvariantCulture);
+        return written;
+    }
+
+    /// <summary>Makes <paramref name="v"/> positive and multiplies it by ten, one rounding per step, until it reaches a million; returns the step count.</summary>
+    public static int Scale(ref double v)
+    {
+        v = Math.Abs(v);
+        var k = 0;
+        // A float has 24 significant bits and 5^12 fits in 29, so twelve steps by ten are exact and one product
+        // by 10^12 gives the same value as the twelve rounded steps.
+        if (v * ExactScaleStep < FloatScaleLimit)
+        {
+            v *= ExactScaleStep;
+            k = ExactScaleSteps;
+        }
+        while (v < FloatScaleLimit)
+        {
+            v *= 10;
+            k++;
+        }
+        return k;
+    }
+
+    /// <summary>Writes the scaled value, rounded half to even, divided by 10^k: trailing fraction zeros and a bare point left out.</summary>
+    public static int WriteScaled(Span<char> destination, bool negative, double scaled, int k)
+    {
+        var b = (long)Math.Round(scaled, MidpointRounding.ToEven);
+        var pos = 0;
+        if (negative)
+        {
+            destination[pos++] = '-';
+        }
+        var runStart = pos;
+        var fraction = false;
+        // Least significant first, then the run is turned around.
+        for (var j = 0; j < k; j++)
+        {
+            var digit = (int)(b % 10);
+            b /= 10;
+            if (!fraction && digit == 0)
+            {
+                continue;
+            }
+            fraction = true;
+            destination[pos++] = (char)('0' + digit);
+        }
+        if (fraction)
+        {
+            destination[pos++] = '.';
+        }
+        do
+        {
+            destination[pos++] = (char)('0' + (int)(b % 10));
+            b /= 10;
+        }
+        while (b > 0);
+        destination[runStart..pos].Reverse();
+        return pos;
     }
 }
