@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 /// <summary>Decimal digits of integers and floats written straight into a span.</summary>
 internal static class NumberText
@@ -11,6 +12,10 @@ internal static class NumberText
     private const double FloatScaleLimit = 1000000;
     private const double ExactScaleStep = 1e12;
     private const int ExactScaleSteps = 12;
+
+    private const string DigitPairs = "00010203040506070809101112131415161718192021222324252627282930313233343536373839404142434445464748495051525354555657585960616263646566676869707172737475767778798081828384858687888990919293949596979899";
+
+    private static readonly long[] s_digitCountSteps = DigitCountSteps();
 
     /// <summary>Writes <paramref name="value"/> in decimal and returns the number of code units written.</summary>
     public static int WriteInt32(Span<char> destination, int value)
@@ -27,16 +32,26 @@ internal static class NumberText
     /// <summary>Writes <paramref name="value"/> in decimal and returns the number of code units written.</summary>
     public static int WriteUInt32(Span<char> destination, uint value)
     {
-        // Digits go from the last place backwards, which spares reversing the run afterwards.
+        // Digits go from the last place backwards, two at a time, which spares reversing the run afterwards.
         var count = CountDigits(value);
         var pos = count;
-        do
+        while (value >= 100)
         {
-            var next = value / 10;
-            destination[--pos] = (char)('0' + (value - next * 10));
+            var next = value / 100;
+            var pair = (int)(value - next * 100) * 2;
+            destination[--pos] = DigitPairs[pair + 1];
+            destination[--pos] = DigitPairs[pair];
             value = next;
         }
-        while (value != 0);
+        if (value >= 10)
+        {
+            destination[--pos] = DigitPairs[(int)value * 2 + 1];
+            destination[--pos] = DigitPairs[(int)value * 2];
+        }
+        else
+        {
+            destination[--pos] = (char)('0' + value);
+        }
         return count;
     }
 
@@ -63,15 +78,27 @@ internal static class NumberText
         return count;
     }
 
-    private static int CountDigits(uint value)
+    // The digit count from the highest set bit: values of one bit length have d or d + 1 digits, and adding
+    // 2^32 - 10^d carries into the high half exactly from 10^d on.
+    private static int CountDigits(uint value) => (int)((value + s_digitCountSteps[BitOperations.Log2(value)]) >> 32);
+
+    private static long[] DigitCountSteps()
     {
-        var count = 1;
-        while (value >= 10)
+        var steps = new long[32];
+        for (var bit = 0; bit < 32; bit++)
         {
-            value /= 10;
-            count++;
+            var low = 1UL << bit;
+            var high = (1UL << (bit + 1)) - 1;
+            var digits = 1;
+            var power = 10UL;
+            while (power <= low)
+            {
+                power *= 10;
+                digits++;
+            }
+            steps[bit] = ((long)digits << 32) + (high >= power ? (1L << 32) - (long)power : 0);
         }
-        return count;
+        return steps;
     }
 
     /// <summary>Writes a float in plain decimal with about seven significant digits; returns the code units written.</summary>

@@ -18,7 +18,7 @@ public static partial class StringBuilderExtension
     /// <summary>Sets the builder to <paramref name="format"/> with {0} replaced by an integer.</summary>
     public static StringBuilder AppendFormatNoGC_Int(this StringBuilder sb, string? format, int a0)
     {
-        if (TryFormatInOnePass(sb, format, [NumberArg(0, a0)]))
+        if (TryFormatInOnePass(sb, format, [ArgText.Of(a0)]))
         {
             return sb;
         }
@@ -29,7 +29,7 @@ public static partial class StringBuilderExtension
     /// <summary>Sets the builder to <paramref name="format"/> with {0} and {1} replaced by integers.</summary>
     public static StringBuilder AppendFormatNoGC_Int_Int(this StringBuilder sb, string? format, int a0, int a1)
     {
-        if (TryFormatInOnePass(sb, format, [NumberArg(0, a0), NumberArg(1, a1)]))
+        if (TryFormatInOnePass(sb, format, [ArgText.Of(a0), ArgText.Of(a1)]))
         {
             return sb;
         }
@@ -42,7 +42,7 @@ public static partial class StringBuilderExtension
     public static StringBuilder AppendFormatNoGC_Int_String(this StringBuilder sb, string? format, int a0, string? a1)
     {
         // A null text fails at its placeholder, with the earlier replacements done: only the steps show that.
-        if (a1 is not null && TryFormatInOnePass(sb, format, [NumberArg(0, a0), new ArgText(a1)]))
+        if (a1 is not null && TryFormatInOnePass(sb, format, [ArgText.Of(a0), ArgText.Of(a1)]))
         {
             return sb;
         }
@@ -54,7 +54,7 @@ public static partial class StringBuilderExtension
     /// <summary>Sets the builder to <paramref name="format"/> with {0} replaced by a string.</summary>
     public static StringBuilder AppendFormatNoGC_String(this StringBuilder sb, string? format, string? a0)
     {
-        if (a0 is not null && TryFormatInOnePass(sb, format, [new ArgText(a0)]))
+        if (a0 is not null && TryFormatInOnePass(sb, format, [ArgText.Of(a0)]))
         {
             return sb;
         }
@@ -65,7 +65,7 @@ public static partial class StringBuilderExtension
     /// <summary>Sets the builder to <paramref name="format"/> with {0} replaced by a string and {1} by an integer.</summary>
     public static StringBuilder AppendFormatNoGC_String_Int(this StringBuilder sb, string? format, string? a0, int a1)
     {
-        if (a0 is not null && TryFormatInOnePass(sb, format, [new ArgText(a0), NumberArg(1, a1)]))
+        if (a0 is not null && TryFormatInOnePass(sb, format, [ArgText.Of(a0), ArgText.Of(a1)]))
         {
             return sb;
         }
@@ -77,7 +77,7 @@ public static partial class StringBuilderExtension
     /// <summary>Sets the builder to <paramref name="format"/> with {0} and {1} replaced by strings.</summary>
     public static StringBuilder AppendFormatNoGC_String_String(this StringBuilder sb, string? format, string? a0, string? a1)
     {
-        if (a0 is not null && a1 is not null && TryFormatInOnePass(sb, format, [new ArgText(a0), new ArgText(a1)]))
+        if (a0 is not null && a1 is not null && TryFormatInOnePass(sb, format, [ArgText.Of(a0), ArgText.Of(a1)]))
         {
             return sb;
         }
@@ -101,14 +101,22 @@ public static partial class StringBuilderExtension
         var buffer = StringHelper.s_StringParamBuffer;
         if (args.Length > buffer.Length)
         {
-            throw new IndexOutOfRangeException($"At most {buffer.Length} format arguments are supported, got {args.Length}.");
+            ThrowTooManyArguments(buffer.Length, args.Length);
         }
-        if (TryFormatArgumentsInOnePass(sb, format, args))
+        if (!TryFormatArgumentsInOnePass(sb, format, args))
         {
-            // The steps leave the used entries null, also ones that a caller had set.
-            Array.Clear(buffer, 0, args.Length);
-            return sb;
+            return FormatBySteps(sb, format, args, buffer);
         }
+        // The steps leave the used entries null, also ones that a caller had set.
+        for (var j = 0; j < args.Length; j++)
+        {
+            buffer[j] = null;
+        }
+        return sb;
+    }
+
+    private static StringBuilder FormatBySteps(StringBuilder sb, string? format, ReadOnlySpan<object?> args, string?[] buffer)
+    {
         Begin(sb, format);
         if (args.Length == 0)
         {
@@ -135,6 +143,9 @@ public static partial class StringBuilderExtension
         return sb;
     }
 
+    private static void ThrowTooManyArguments(int limit, int count) =>
+        throw new IndexOutOfRangeException($"At most {limit} format arguments are supported, got {count}.");
+
     /// <summary>Sets the builder to <paramref name="format"/> with each {i} replaced by slice i of the list.</summary>
     public static StringBuilder AppendFormatNoGCStringSlice(this StringBuilder sb, string? format, List<StringSlice> lss)
     {
@@ -158,31 +169,42 @@ public static partial class StringBuilderExtension
         var texts = new ArgTexts();
         for (var j = 0; j < args.Length; j++)
         {
-            switch (args[j])
+            var arg = args[j];
+            if (arg is string s)
             {
-                case null:
-                    texts[j] = ArgText.Absent;
-                    break;
-                case string s:
-                    texts[j] = new ArgText(s);
-                    break;
-                case double d:
-                    texts[j] = NumberArg(j, (int)d);
-                    break;
-                case int i:
-                    texts[j] = NumberArg(j, i);
-                    break;
-                case ulong u:
-                    texts[j] = NumberArg(j, u);
-                    break;
-                case float f:
-                    texts[j] = NumberArg(j, f);
-                    break;
-                default:
-                    return false;
+                texts[j] = ArgText.Of(s);
+            }
+            else if (!TryNumberArg(arg, out texts[j]))
+            {
+                return false;
             }
         }
         return TryFormatInOnePass(sb, format, ((ReadOnlySpan<ArgText>)texts)[..args.Length]);
+    }
+
+    private static bool TryNumberArg(object? arg, out ArgText text)
+    {
+        switch (arg)
+        {
+            case null:
+                text = ArgText.Absent;
+                return true;
+            case double d:
+                text = ArgText.Of((int)d);
+                return true;
+            case int i:
+                text = ArgText.Of(i);
+                return true;
+            case ulong u:
+                text = ArgText.Of(u);
+                return true;
+            case float f:
+                text = ArgText.Of(f);
+                return true;
+            default:
+                text = default;
+                return false;
+        }
     }
 
     private static void Begin(StringBuilder sb, string? format)

@@ -3,16 +3,22 @@ using System.Text;
 
 public static partial class StringBuilderExtension
 {
-    private const int MaxOnePassArguments = 20;
+    private const int MaxOnePassArguments = 8;
+    private const int FormatCacheSlots = 32;
+    private const int MaxCachedPlaceholders = 16;
 
-    // Number texts of one formatting call, one slot per argument position.
-    private static readonly char[] s_numberTexts = new char[MaxOnePassArguments * NumberText.MaxSingleLength];
+    // The placeholders of recently used formats, found once per format instance: formats are mostly literals
+    // used every frame. Slots are picked by the instance's identity hash; a new format takes the slot over.
+    private static readonly string?[] s_cachedFormats = new string?[FormatCacheSlots];
+    private static readonly int[] s_cachedPlaceholderCounts = new int[FormatCacheSlots];
+    private static readonly FormatPlaceholder[] s_cachedPlaceholders = new FormatPlaceholder[FormatCacheSlots * MaxCachedPlaceholders];
 
     // Fills the builder with the format in one left-to-right pass, each placeholder that has a text replaced by it.
     // Replacing placeholder after placeholder gives the same text unless a text inserted for one can be found by a
     // later one: when it holds a "{", or when it directly follows "{" and digits in the format ("{{0}}" with 1 forms
-    // "{1}"). Then, and when the builder would have to grow (growing by other steps can leave another capacity),
-    // this returns false with the builder at most cleared, and the caller takes the replacement steps.
+    // "{1}"). Then, when the builder would have to grow (growing by other steps can leave another capacity) and
+    // when the text outgrows the scratch array, this returns false with the builder at most cleared, and the
+    // caller takes the replacement steps.
     private static bool TryFormatInOnePass(StringBuilder sb, string? format, ReadOnlySpan<ArgText> args)
     {
         var last = args.Length - 1;
@@ -22,46 +28,93 @@ public static partial class StringBuilderExtension
         }
         for (var j = 0; j < last; j++)
         {
-            if (args[j].IsPresent && args[j].Span.Contains('{'))
+            if (args[j].MayHoldBrace)
             {
                 return false;
             }
         }
         format ??= string.Empty;
-        // The replacement steps never hold more than the format and every inserted text.
-        var bound = (long)format.Length;
-        for (var p = format.IndexOf('{'); p >= 0; p = format.IndexOf('{', p + 1))
+        if (!TryGetPlaceholders(format, out var placeholders))
         {
-            var j = PlaceholderAt(format, p, args.Length, out _);
-            if (j < 0 || !args[j].IsPresent)
+            return false;
+        }
+        // The text is put together in the scratch array and goes into the builder in one append.
+        var output = bufferCharArray.AsSpan();
+        var written = 0;
+        var copied = 0;
+        // The replacement steps never hold more than the format and every inserted text.
+        var bound = format.Length;
+        foreach (var placeholder in placeholders)
+        {
+            var j = placeholder.Position;
+            if (j >= args.Length || !args[j].IsPresent)
             {
                 continue;
             }
-            if (j < last && FollowsOpenBrace(format, p))
+            if (j < last && placeholder.FollowsOpenBrace)
             {
                 return false;
             }
-            bound += args[j].Length;
+            var run = format.AsSpan(copied, placeholder.Start - copied);
+            if (run.Length + args[j].MaxLength > output.Length - written)
+            {
+                return false;
+            }
+            run.CopyTo(output[written..]);
+            written += run.Length;
+            var length = args[j].WriteTo(output[written..]);
+            written += length;
+            bound += length;
+            copied = placeholder.End;
         }
+        var tail = format.AsSpan(copied);
+        if (tail.Length > output.Length - written)
+        {
+            return false;
+        }
+        tail.CopyTo(output[written..]);
+        written += tail.Length;
         sb.Clear();
         if (bound > sb.Capacity)
         {
             return false;
         }
-        var copied = 0;
+        sb.Append(bufferCharArray, 0, written);
+        return true;
+    }
+
+    // The placeholders of positions the one pass can fill, left to right; false when there are more than a slot keeps.
+    private static bool TryGetPlaceholders(string format, out ReadOnlySpan<FormatPlaceholder> placeholders)
+    {
+        var slot = RuntimeHelpers.GetHashCode(format) & (FormatCacheSlots - 1);
+        var kept = s_cachedPlaceholders.AsSpan(slot * MaxCachedPlaceholders, MaxCachedPlaceholders);
+        if (!ReferenceEquals(s_cachedFormats[slot], format))
+        {
+            s_cachedPlaceholderCounts[slot] = FindPlaceholders(format, kept);
+            s_cachedFormats[slot] = format;
+        }
+        var count = s_cachedPlaceholderCounts[slot];
+        placeholders = kept[..Math.Max(count, 0)];
+        return count >= 0;
+    }
+
+    private static int FindPlaceholders(string format, Span<FormatPlaceholder> found)
+    {
+        var count = 0;
         for (var p = format.IndexOf('{'); p >= 0; p = format.IndexOf('{', p + 1))
         {
-            var j = PlaceholderAt(format, p, args.Length, out var end);
-            if (j < 0 || !args[j].IsPresent)
+            var position = PlaceholderAt(format, p, MaxOnePassArguments, out var end);
+            if (position < 0)
             {
                 continue;
             }
-            sb.Append(format, copied, p - copied);
-            sb.Append(args[j].Span);
-            copied = end;
+            if (count == found.Length)
+            {
+                return -1;
+            }
+            found[count++] = new FormatPlaceholder(p, end, position, FollowsOpenBrace(format, p));
         }
-        sb.Append(format, copied, format.Length - copied);
-        return true;
+        return count;
     }
 
     // The position of the placeholder that starts at p ("{", decimal digits without a leading zero, "}") when it
@@ -100,49 +153,74 @@ public static partial class StringBuilderExtension
         return k >= 0 && format[k] == '{';
     }
 
-    private static ArgText NumberArg(int position, int value)
-    {
-        var start = position * NumberText.MaxSingleLength;
-        return new ArgText(null, start, NumberText.WriteInt32(s_numberTexts.AsSpan(start), value));
-    }
-
-    private static ArgText NumberArg(int position, ulong value)
-    {
-        var start = position * NumberText.MaxSingleLength;
-        return new ArgText(null, start, NumberText.WriteUInt64(s_numberTexts.AsSpan(start), value));
-    }
-
-    private static ArgText NumberArg(int position, float value)
-    {
-        var start = position * NumberText.MaxSingleLength;
-        return new ArgText(null, start, NumberText.WriteSingle(s_numberTexts.AsSpan(start, NumberText.MaxSingleLength), value));
-    }
-
-    /// <summary>The text for one placeholder: a string, digits in the number slots, or none.</summary>
+    /// <summary>The text for one placeholder: a string, a number written where it goes, or none.</summary>
     private readonly struct ArgText
     {
-        public static readonly ArgText Absent = new(null, 0, -1);
+        public static readonly ArgText Absent = new(null, 0, Kind.Absent);
 
         private readonly string? _str;
-        private readonly int _start;
+        private readonly long _value;
+        private readonly Kind _kind;
 
-        public ArgText(string? str, int start, int length)
+        private ArgText(string? str, long value, Kind kind)
         {
             _str = str;
-            _start = start;
-            Length = length;
+            _value = value;
+            _kind = kind;
         }
 
-        public ArgText(string str)
-            : this(str, 0, str.Length)
+        private enum Kind { Absent, String, Int, ULong, Float }
+
+        public bool IsPresent => _kind != Kind.Absent;
+
+        // Number texts are digits, signs, points and letters only.
+        public bool MayHoldBrace => _kind == Kind.String && _str!.Contains('{');
+
+        // The room the text needs at most.
+        public int MaxLength => _kind switch
         {
+            Kind.String => _str!.Length,
+            Kind.Int => 11,
+            Kind.ULong => 20,
+            _ => NumberText.MaxSingleLength,
+        };
+
+        public static ArgText Of(string str) => new(str, 0, Kind.String);
+
+        public static ArgText Of(int value) => new(null, value, Kind.Int);
+
+        public static ArgText Of(ulong value) => new(null, (long)value, Kind.ULong);
+
+        public static ArgText Of(float value) => new(null, BitConverter.SingleToInt32Bits(value), Kind.Float);
+
+        // Numbers are written straight into place rather than copied from a buffer of their own.
+        public int WriteTo(Span<char> destination)
+        {
+            switch (_kind)
+            {
+                case Kind.String:
+                    _str!.CopyTo(destination);
+                    return _str.Length;
+                case Kind.Int:
+                    return NumberText.WriteInt32(destination, (int)_value);
+                case Kind.ULong:
+                    return NumberText.WriteUInt64(destination, (ulong)_value);
+                default:
+                    return NumberText.WriteSingle(destination, BitConverter.Int32BitsToSingle((int)_value));
+            }
         }
+    }
 
-        public int Length { get; }
+    /// <summary>One placeholder of a format: where it starts and ends, its position, and whether "{" and digits come right before it.</summary>
+    private readonly struct FormatPlaceholder(int start, int end, int position, bool followsOpenBrace)
+    {
+        public int Start { get; } = start;
 
-        public bool IsPresent => Length >= 0;
+        public int End { get; } = end;
 
-        public ReadOnlySpan<char> Span => _str is null ? s_numberTexts.AsSpan(_start, Length) : _str.AsSpan(_start, Length);
+        public int Position { get; } = position;
+
+        public bool FollowsOpenBrace { get; } = followsOpenBrace;
     }
 
     [InlineArray(MaxOnePassArguments)]

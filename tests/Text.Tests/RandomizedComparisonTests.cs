@@ -75,6 +75,7 @@ public class RandomizedComparisonTests
     public void GeneralFormattingMatchesThePlaceholderSteps()
     {
         var random = new Random(7);
+        var roomy = new StringBuilder(1 << 16);
         for (var n = 0; n < 20_000; n++)
         {
             var format = random.Next(50) == 0 ? null : Draw(random, 9);
@@ -84,9 +85,8 @@ public class RandomizedComparisonTests
                 args[j] = RandomArgument(random);
             }
             var expected = Reference.Format(format, args);
-            var roomy = new StringBuilder("old", 512);
             Assert.Equal(expected, roomy.AppendFormatNoGC(format, args).ToString());
-            Assert.Equal(512, roomy.Capacity);
+            Assert.Equal(1 << 16, roomy.Capacity);
             // A builder that has to grow, and one more argument whose text conversion is null, take the steps;
             // the same call without it must leave the same text and capacity.
             var small = new StringBuilder(random.Next(1, 8));
@@ -142,9 +142,11 @@ public class RandomizedComparisonTests
         Assert.Equal(expected, sb.ToString());
     }
 
-    private static object? RandomArgument(Random random) => random.Next(7) switch
+    private static object? RandomArgument(Random random) => random.Next(8) switch
     {
         0 => null,
+        // Longer than the scratch array at times, so the one pass gives up part-way.
+        7 => new string('a', random.Next(100, 1500)) + Draw(random, 3),
         1 => RandomInt(random),
         2 => random.Next(4) == 0 ? double.NaN : (random.NextDouble() - 0.5) * Math.Pow(10, random.Next(0, 12)),
         3 => Reference.RandomFloat(random),
