@@ -153,37 +153,41 @@ internal static class NumberText
     /// <summary>Writes the scaled value, rounded half to even, divided by 10^k: trailing fraction zeros and a bare point left out.</summary>
     public static int WriteScaled(Span<char> destination, bool negative, double scaled, int k)
     {
-        var b = (long)Math.Round(scaled, MidpointRounding.ToEven);
+        var b = (ulong)Math.Round(scaled, MidpointRounding.ToEven);
+        Span<char> digits = stackalloc char[20];
+        var n = WriteUInt64(digits, b);
         var pos = 0;
         if (negative)
         {
             destination[pos++] = '-';
         }
-        var runStart = pos;
-        var fraction = false;
-        // Least significant first, then the run is turned around.
-        for (var j = 0; j < k; j++)
+        // The last k digits are the fraction; its trailing zeros are dropped.
+        var whole = Math.Max(n - k, 0);
+        var end = n;
+        while (end > whole && digits[end - 1] == '0')
         {
-            var digit = (int)(b % 10);
-            b /= 10;
-            if (!fraction && digit == 0)
-            {
-                continue;
-            }
-            fraction = true;
-            destination[pos++] = (char)('0' + digit);
+            end--;
         }
-        if (fraction)
+        if (whole > 0)
         {
-            destination[pos++] = '.';
+            digits[..whole].CopyTo(destination[pos..]);
+            pos += whole;
         }
-        do
+        else
         {
-            destination[pos++] = (char)('0' + (int)(b % 10));
-            b /= 10;
+            destination[pos++] = '0';
         }
-        while (b > 0);
-        destination[runStart..pos].Reverse();
-        return pos;
+        if (end == whole)
+        {
+            return pos;
+        }
+        destination[pos++] = '.';
+        // A value below one has k - n zeros between the point and its first digit.
+        for (var zeros = k - n; zeros > 0; zeros--)
+        {
+            destination[pos++] = '0';
+        }
+        digits[whole..end].CopyTo(destination[pos..]);
+        return pos + end - whole;
     }
 }

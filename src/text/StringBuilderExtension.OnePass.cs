@@ -6,6 +6,7 @@ public static partial class StringBuilderExtension
     private const int MaxOnePassArguments = 8;
     private const int FormatCacheSlots = 32;
     private const int MaxCachedPlaceholders = 16;
+    private const int ShortText = 8;
 
     // The placeholders of recently used formats, found once per format instance: formats are mostly literals
     // used every frame. Slots are picked by the instance's identity hash; a new format takes the slot over.
@@ -34,7 +35,8 @@ public static partial class StringBuilderExtension
             }
         }
         format ??= string.Empty;
-        if (!TryGetPlaceholders(format, out var placeholders))
+        // Long formats are left to the steps rather than kept alive in the cache.
+        if (format.Length > MaxBufferCharLen || !TryGetPlaceholders(format, out var placeholders))
         {
             return false;
         }
@@ -60,7 +62,7 @@ public static partial class StringBuilderExtension
             {
                 return false;
             }
-            run.CopyTo(output[written..]);
+            CopyUnits(run, output[written..]);
             written += run.Length;
             var length = args[j].WriteTo(output[written..]);
             written += length;
@@ -72,7 +74,7 @@ public static partial class StringBuilderExtension
         {
             return false;
         }
-        tail.CopyTo(output[written..]);
+        CopyUnits(tail, output[written..]);
         written += tail.Length;
         sb.Clear();
         if (bound > sb.Capacity)
@@ -81,6 +83,38 @@ public static partial class StringBuilderExtension
         }
         sb.Append(bufferCharArray, 0, written);
         return true;
+    }
+
+    // Format runs and argument texts are mostly a few units long, where a plain loop beats the block copy's and
+    // the vectorised search's set-up.
+    private static void CopyUnits(ReadOnlySpan<char> from, Span<char> to)
+    {
+        if (from.Length > ShortText)
+        {
+            from.CopyTo(to);
+            return;
+        }
+        to = to[..from.Length];
+        for (var i = 0; i < from.Length; i++)
+        {
+            to[i] = from[i];
+        }
+    }
+
+    private static bool HoldsBrace(string text)
+    {
+        if (text.Length > ShortText)
+        {
+            return text.Contains('{');
+        }
+        foreach (var c in text)
+        {
+            if (c == '{')
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     // The placeholders of positions the one pass can fill, left to right; false when there are more than a slot keeps.
@@ -174,16 +208,20 @@ public static partial class StringBuilderExtension
         public bool IsPresent => _kind != Kind.Absent;
 
         // Number texts are digits, signs, points and letters only.
-        public bool MayHoldBrace => _kind == Kind.String && _str!.Contains('{');
+        public bool MayHoldBrace => _kind == Kind.String && HoldsBrace(_str!);
 
         // The room the text needs at most.
-        public int MaxLength => _kind switch
+        public int MaxLength
         {
-            Kind.String => _str!.Length,
-            Kind.Int => 11,
-            Kind.ULong => 20,
-            _ => NumberText.MaxSingleLength,
-        };
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => _kind switch
+            {
+                Kind.String => _str!.Length,
+                Kind.Int => 11,
+                Kind.ULong => 20,
+                _ => NumberText.MaxSingleLength,
+            };
+        }
 
         public static ArgText Of(string str) => new(str, 0, Kind.String);
 
@@ -194,13 +232,14 @@ public static partial class StringBuilderExtension
         public static ArgText Of(float value) => new(null, BitConverter.SingleToInt32Bits(value), Kind.Float);
 
         // Numbers are written straight into place rather than copied from a buffer of their own.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int WriteTo(Span<char> destination)
         {
             switch (_kind)
             {
                 case Kind.String:
-                    _str!.CopyTo(destination);
-                    return _str.Length;
+                    CopyUnits(_str, destination);
+                    return _str!.Length;
                 case Kind.Int:
                     return NumberText.WriteInt32(destination, (int)_value);
                 case Kind.ULong:
