@@ -80,6 +80,9 @@ internal static class NumberText
 
     // The digit count from the highest set bit: values of one bit length have d or d + 1 digits, and adding
     // 2^32 - 10^d carries into the high half exactly from 10^d on.
+    /// <summary>The number of code units <see cref="WriteInt32"/> writes for <paramref name="value"/>.</summary>
+    public static int Int32Length(int value) => value >= 0 ? CountDigits((uint)value) : 1 + CountDigits((uint)-(long)value);
+
     private static int CountDigits(uint value) => (int)((value + s_digitCountSteps[BitOperations.Log2(value)]) >> 32);
 
     private static long[] DigitCountSteps()

@@ -29,6 +29,33 @@ public class RandomizedComparisonTests
     }
 
     [Fact]
+    public void IntegerTextsMatchTheirDecimalDigits()
+    {
+        var random = new Random(13);
+        var fast = new StringFastBuilder(0);
+        var values = new List<long> { 0, int.MinValue, int.MaxValue, uint.MaxValue, -1 };
+        var power = 1L;
+        for (var digits = 1; digits <= 19; digits++, power *= 10)
+        {
+            values.AddRange([power - 1, power, power + 1, -power, -power + 1]);
+        }
+        for (var i = 0; i < 20_000; i++)
+        {
+            values.Add(random.NextInt64(long.MinValue, long.MaxValue) >> random.Next(0, 63));
+        }
+        foreach (var value in values)
+        {
+            var asInt = unchecked((int)value);
+            var asULong = unchecked((ulong)value);
+            Assert.Equal(asInt.ToString(CultureInfo.InvariantCulture), StringHelper.IntToStr(asInt));
+            Assert.Equal(asInt.ToString(CultureInfo.InvariantCulture), fast.Clear().Append(asInt).ToString());
+            Assert.Equal(asULong.ToString(CultureInfo.InvariantCulture), StringHelper.UlongToStr(asULong));
+            Assert.Equal(asULong.ToString(CultureInfo.InvariantCulture), fast.Clear().Append(asULong).ToString());
+        }
+        Assert.Equal("18446744073709551615", StringHelper.UlongToStr(ulong.MaxValue));
+    }
+
+    [Fact]
     public void ToInt32MatchesTheWeightedRightToLeftReading()
     {
         var random = new Random(3);
