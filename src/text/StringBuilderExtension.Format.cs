@@ -18,6 +18,10 @@ public static partial class StringBuilderExtension
     /// <summary>Sets the builder to <paramref name="format"/> with {0} replaced by an integer.</summary>
     public static StringBuilder AppendFormatNoGC_Int(this StringBuilder sb, string? format, int a0)
     {
+        if (TryFormatInOnePass(sb, format, [ArgText.Of(a0)]))
+        {
+            return sb;
+        }
         Begin(sb, format);
         return ReplaceWithInt(sb, 0, a0);
     }
@@ -25,6 +29,10 @@ public static partial class StringBuilderExtension
     /// <summary>Sets the builder to <paramref name="format"/> with {0} and {1} replaced by integers.</summary>
     public static StringBuilder AppendFormatNoGC_Int_Int(this StringBuilder sb, string? format, int a0, int a1)
     {
+        if (TryFormatInOnePass(sb, format, [ArgText.Of(a0), ArgText.Of(a1)]))
+        {
+            return sb;
+        }
         Begin(sb, format);
         ReplaceWithInt(sb, 0, a0);
         return ReplaceWithInt(sb, 1, a1);
@@ -33,6 +41,11 @@ public static partial class StringBuilderExtension
     /// <summary>Sets the builder to <paramref name="format"/> with {0} replaced by an integer and {1} by a string.</summary>
     public static StringBuilder AppendFormatNoGC_Int_String(this StringBuilder sb, string? format, int a0, string? a1)
     {
+        // A null text fails at its placeholder, with the earlier replacements done: only the steps show that.
+        if (a1 is not null && TryFormatInOnePass(sb, format, [ArgText.Of(a0), ArgText.Of(a1)]))
+        {
+            return sb;
+        }
         Begin(sb, format);
         ReplaceWithInt(sb, 0, a0);
         return sb.ReplaceNoGC(ParamNumArray[1], a1);
@@ -41,6 +54,10 @@ public static partial class StringBuilderExtension
     /// <summary>Sets the builder to <paramref name="format"/> with {0} replaced by a string.</summary>
     public static StringBuilder AppendFormatNoGC_String(this StringBuilder sb, string? format, string? a0)
     {
+        if (a0 is not null && TryFormatInOnePass(sb, format, [ArgText.Of(a0)]))
+        {
+            return sb;
+        }
         Begin(sb, format);
         return sb.ReplaceNoGC(ParamNumArray[0], a0);
     }
@@ -48,6 +65,10 @@ public static partial class StringBuilderExtension
     /// <summary>Sets the builder to <paramref name="format"/> with {0} replaced by a string and {1} by an integer.</summary>
     public static StringBuilder AppendFormatNoGC_String_Int(this StringBuilder sb, string? format, string? a0, int a1)
     {
+        if (a0 is not null && TryFormatInOnePass(sb, format, [ArgText.Of(a0), ArgText.Of(a1)]))
+        {
+            return sb;
+        }
         Begin(sb, format);
         sb.ReplaceNoGC(ParamNumArray[0], a0);
         return ReplaceWithInt(sb, 1, a1);
@@ -56,6 +77,10 @@ public static partial class StringBuilderExtension
     /// <summary>Sets the builder to <paramref name="format"/> with {0} and {1} replaced by strings.</summary>
     public static StringBuilder AppendFormatNoGC_String_String(this StringBuilder sb, string? format, string? a0, string? a1)
     {
+        if (a0 is not null && a1 is not null && TryFormatInOnePass(sb, format, [ArgText.Of(a0), ArgText.Of(a1)]))
+        {
+            return sb;
+        }
         Begin(sb, format);
         sb.ReplaceNoGC(ParamNumArray[0], a0);
         return sb.ReplaceNoGC(ParamNumArray[1], a1);
@@ -76,8 +101,22 @@ public static partial class StringBuilderExtension
         var buffer = StringHelper.s_StringParamBuffer;
         if (args.Length > buffer.Length)
         {
-            throw new IndexOutOfRangeException($"At most {buffer.Length} format arguments are supported, got {args.Length}.");
+            ThrowTooManyArguments(buffer.Length, args.Length);
         }
+        if (!TryFormatArgumentsInOnePass(sb, format, args))
+        {
+            return FormatBySteps(sb, format, args, buffer);
+        }
+        // The steps leave the used entries null, also ones that a caller had set.
+        for (var j = 0; j < args.Length; j++)
+        {
+            buffer[j] = null;
+        }
+        return sb;
+    }
+
+    private static StringBuilder FormatBySteps(StringBuilder sb, string? format, ReadOnlySpan<object?> args, string?[] buffer)
+    {
         Begin(sb, format);
         if (args.Length == 0)
         {
@@ -104,6 +143,9 @@ public static partial class StringBuilderExtension
         return sb;
     }
 
+    private static void ThrowTooManyArguments(int limit, int count) =>
+        throw new IndexOutOfRangeException($"At most {limit} format arguments are supported, got {count}.");
+
     /// <summary>Sets the builder to <paramref name="format"/> with each {i} replaced by slice i of the list.</summary>
     public static StringBuilder AppendFormatNoGCStringSlice(this StringBuilder sb, string? format, List<StringSlice> lss)
     {
@@ -114,6 +156,55 @@ public static partial class StringBuilderExtension
             ReplacePlaceholder(sb, i, NewText.Of(lss[i]));
         }
         return sb;
+    }
+
+    // Only for arguments whose text comes from the toolkit: any other text conversion is code that could watch
+    // the parameter buffer fill, so those calls take the steps.
+    private static bool TryFormatArgumentsInOnePass(StringBuilder sb, string? format, ReadOnlySpan<object?> args)
+    {
+        if (args.Length > MaxOnePassArguments)
+        {
+            return false;
+        }
+        var texts = new ArgTexts();
+        for (var j = 0; j < args.Length; j++)
+        {
+            var arg = args[j];
+            if (arg is string s)
+            {
+                texts[j] = ArgText.Of(s);
+            }
+            else if (!TryNumberArg(arg, out texts[j]))
+            {
+                return false;
+            }
+        }
+        return TryFormatInOnePass(sb, format, ((ReadOnlySpan<ArgText>)texts)[..args.Length]);
+    }
+
+    private static bool TryNumberArg(object? arg, out ArgText text)
+    {
+        switch (arg)
+        {
+            case null:
+                text = ArgText.Absent;
+                return true;
+            case double d:
+                text = ArgText.Of((int)d);
+                return true;
+            case int i:
+                text = ArgText.Of(i);
+                return true;
+            case ulong u:
+                text = ArgText.Of(u);
+                return true;
+            case float f:
+                text = ArgText.Of(f);
+                return true;
+            default:
+                text = default;
+                return false;
+        }
     }
 
     private static void Begin(StringBuilder sb, string? format)

@@ -107,10 +107,9 @@ public static partial class StringBuilderExtension
         {
             ThrowIndex();
         }
-        if (TryGetSingleChunk(sb, out var text))
+        if (FindForward(sb, value, startIndex) is var found and not -2)
         {
-            var found = text[startIndex..].IndexOf(value, StringComparison.Ordinal);
-            return found < 0 ? -1 : startIndex + found;
+            return found;
         }
         var last = sb.Length - value.Length;
         for (var i = startIndex; i <= last; i++)

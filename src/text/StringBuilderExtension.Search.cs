@@ -16,10 +16,9 @@ public static partial class StringBuilderExtension
         {
             ThrowIndex();
         }
-        if (!ignoreCase && TryGetSingleChunk(sb, out var text))
+        if (!ignoreCase && FindForward(sb, value, startIndex) is var found and not -2)
         {
-            var found = text[startIndex..].IndexOf(value.AsSpan(), StringComparison.Ordinal);
-            return found < 0 ? -1 : startIndex + found;
+            return found;
         }
         return Scan(sb, new StringSlice(value), startIndex, ignoreCase);
     }
@@ -37,10 +36,11 @@ public static partial class StringBuilderExtension
         {
             ThrowIndex();
         }
-        if (!ignoreCase && TryGetSingleChunk(sb, out var text) && TryGetSingleChunk(value, out var needle))
+        if (!ignoreCase && valueLength <= bufferCharArray.Length / 4)
         {
-            var found = text[startIndex..].IndexOf(needle, StringComparison.Ordinal);
-            return found < 0 ? -1 : startIndex + found;
+            // The needle goes to the front of the scratch, read before the windows, so it may be the builder itself.
+            value.CopyTo(0, bufferCharArray, 0, valueLength);
+            return FindForward(sb, bufferCharArray.AsSpan(0, valueLength), startIndex, valueLength);
         }
         return Scan(sb, new StringSlice(value), startIndex, ignoreCase);
     }
@@ -57,16 +57,14 @@ public static partial class StringBuilderExtension
         {
             ThrowIndex();
         }
-        if (!ignoreCase && TryGetSingleChunk(sb, out var text))
+        if (!ignoreCase)
         {
-            var found = text[startIndex..].IndexOf(value);
-            return found < 0 ? -1 : startIndex + found;
+            return FindForward(sb, new ReadOnlySpan<char>(in value), startIndex);
         }
-        var lower = ignoreCase ? Lower(value) : value;
+        var lower = Lower(value);
         for (var i = startIndex; i < length; i++)
         {
-            var c = sb[i];
-            if ((ignoreCase ? Lower(c) : c) == lower)
+            if (Lower(sb[i]) == lower)
             {
                 return i;
             }
@@ -81,9 +79,9 @@ public static partial class StringBuilderExtension
         {
             return -1;
         }
-        if (TryGetSingleChunk(sb, out var text))
+        if (FindBackward(sb, value) is var found and not -2)
         {
-            return text.LastIndexOf(value.AsSpan());
+            return found;
         }
         for (var e = sb.Length - 1; e >= value.Length - 1; e--)
         {
@@ -101,23 +99,9 @@ public static partial class StringBuilderExtension
     }
 
     /// <summary>Highest position holding <paramref name="ch"/>, or -1.</summary>
-    public static int LastIndexOf(this StringBuilder sb, char ch)
-    {
-        if (TryGetSingleChunk(sb, out var text))
-        {
-            return text.LastIndexOf(ch);
-        }
-        for (var i = sb.Length - 1; i >= 0; i--)
-        {
-            if (sb[i] == ch)
-            {
-                return i;
-            }
-        }
-        return -1;
-    }
+    public static int LastIndexOf(this StringBuilder sb, char ch) => FindBackward(sb, new ReadOnlySpan<char>(in ch));
 
-    // The plain left-to-right scan, for lower-casing and for builders spread over several chunks.
+    // The plain left-to-right scan, for lower-casing and for values too long for a search window.
     private static int Scan(StringBuilder sb, StringSlice value, int startIndex, bool ignoreCase)
     {
         var last = sb.Length - value.Length;

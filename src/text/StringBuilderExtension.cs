@@ -31,22 +31,59 @@ public static partial class StringBuilderExtension
         return table;
     }
 
-    // The builder's text as one span when it lies in a single chunk; searches fall back to the indexer otherwise.
-    private static bool TryGetSingleChunk(StringBuilder sb, out ReadOnlySpan<char> text)
+    // Searches read the builder through the scratch array, a window at a time: walking its chunks (GetChunks)
+    // allocates once a builder spans more than eight, and the indexer walks them again on every read.
+    // `value` may lie in the scratch's first `reserved` units; -2 means it is too long for a window.
+    private static int FindForward(StringBuilder sb, ReadOnlySpan<char> value, int startIndex, int reserved = 0)
     {
-        var chunks = sb.GetChunks();
-        if (!chunks.MoveNext())
+        var scratch = bufferCharArray;
+        var room = scratch.Length - reserved;
+        if (value.Length > room / 2)
         {
-            text = ReadOnlySpan<char>.Empty;
-            return true;
+            return -2;
         }
-        var first = chunks.Current;
-        if (chunks.MoveNext())
+        var length = sb.Length;
+        for (var pos = startIndex; ;)
         {
-            text = default;
-            return false;
+            var window = scratch.AsSpan(reserved, Math.Min(room, length - pos));
+            sb.CopyTo(pos, window, window.Length);
+            var found = window.IndexOf(value);
+            if (found >= 0)
+            {
+                return pos + found;
+            }
+            if (pos + window.Length == length)
+            {
+                return -1;
+            }
+            pos += window.Length - value.Length + 1;
         }
-        text = first.Span;
-        return true;
+    }
+
+    // The rightmost occurrence, windows taken from the end; -2 as for FindForward.
+    private static int FindBackward(StringBuilder sb, ReadOnlySpan<char> value)
+    {
+        var scratch = bufferCharArray;
+        if (value.Length > scratch.Length / 2)
+        {
+            return -2;
+        }
+        for (var end = sb.Length; end >= value.Length;)
+        {
+            var start = Math.Max(0, end - scratch.Length);
+            var window = scratch.AsSpan(0, end - start);
+            sb.CopyTo(start, window, window.Length);
+            var found = window.LastIndexOf(value);
+            if (found >= 0)
+            {
+                return start + found;
+            }
+            if (start == 0)
+            {
+                break;
+            }
+            end = start + value.Length - 1;
+        }
+        return -1;
     }
 }

@@ -1,11 +1,5 @@
-using System.Globalization;
-
 public partial class StringFastBuilder
 {
-    // Scaled floats are rounded through a signed 64-bit integer; from 2^63 on that no longer fits.
-    private const double MaxScaledFloat = 9223372036854775808.0;
-    private const int FloatScaleLimit = 1000000;
-
     /// <summary>Appends the code units of <paramref name="value"/>.</summary>
     public StringFastBuilder Append(string value)
     {
@@ -49,64 +43,17 @@ public partial class StringFastBuilder
             return this;
         }
         double v = valueF;
-        if (!double.IsFinite(v) || Math.Abs(v) >= MaxScaledFloat)
+        if (!NumberText.IsScalable(v))
         {
-            return AppendUnscalableFloat(v);
+            ReallocateIFN(48);
+            m_bufferPos += NumberText.WriteUnscalable(m_buffer.AsSpan(m_bufferPos), v);
+            return this;
         }
         var negative = v < 0;
-        if (negative)
-        {
-            v = -v;
-        }
-        var k = 0;
-        while (v < FloatScaleLimit)
-        {
-            v *= 10;
-            k++;
-        }
+        var k = NumberText.Scale(ref v);
         // Sign, "0." and k fraction digits: tiny values need more than the fixed reserve.
         ReallocateIFN(k + 3);
-        var b = (long)Math.Round(v, MidpointRounding.ToEven);
-        var start = m_bufferPos;
-        var pos = start;
-        if (negative)
-        {
-            m_buffer[pos++] = '-';
-        }
-        var runStart = pos;
-        var fraction = false;
-        for (var j = 0; j < k; j++)
-        {
-            var digit = (int)(b % 10);
-            b /= 10;
-            if (!fraction && digit == 0)
-            {
-                continue;
-            }
-            fraction = true;
-            m_buffer[pos++] = (char)('0' + digit);
-        }
-        if (fraction)
-        {
-            m_buffer[pos++] = '.';
-        }
-        do
-        {
-            m_buffer[pos++] = (char)('0' + (int)(b % 10));
-            b /= 10;
-        }
-        while (b > 0);
-        m_buffer.AsSpan(runStart, pos - runStart).Reverse();
-        m_bufferPos = pos;
-        return this;
-    }
-
-    // NaN, the infinities and magnitudes from 2^63 on: the platform's exact whole-number text.
-    private StringFastBuilder AppendUnscalableFloat(double v)
-    {
-        ReallocateIFN(48);
-        v.TryFormat(m_buffer.AsSpan(m_bufferPos), out var written, "F0", CultureInfo.InvariantCulture);
-        m_bufferPos += written;
+        m_bufferPos += NumberText.WriteScaled(m_buffer.AsSpan(m_bufferPos), negative, v, k);
         return this;
     }
 

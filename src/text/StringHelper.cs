@@ -13,16 +13,26 @@ public class StringHelper
     public static string?[] s_StringParamBuffer = new string?[20];
 
     private static readonly Queue<StringBuilder> s_StringBuilderPool = new();
-    private static readonly StringFastBuilder sfb = new(32);
+
+    // The texts are those the shared converter's appends make; writing them straight into the new string
+    // spares the round through its buffer.
 
     /// <summary>The decimal text of a signed 32-bit value.</summary>
-    public static string IntToStr(int i) => sfb.Clear().Append(i).ToString();
+    public static string IntToStr(int i) => string.Create(NumberText.Int32Length(i), i, static (text, value) => NumberText.WriteInt32(text, value));
 
     /// <summary>The decimal text of an unsigned 64-bit value.</summary>
-    public static string UlongToStr(ulong i) => sfb.Clear().Append(i).ToString();
+    public static string UlongToStr(ulong i)
+    {
+        Span<char> text = stackalloc char[20];
+        return new string(text[..NumberText.WriteUInt64(text, i)]);
+    }
 
     /// <summary>The plain decimal text of a float with about seven significant digits.</summary>
-    public static string FloatToStr(float i) => sfb.Clear().Append(i).ToString();
+    public static string FloatToStr(float i)
+    {
+        Span<char> text = stackalloc char[NumberText.MaxSingleLength];
+        return new string(text[..NumberText.WriteSingle(text, i)]);
+    }
 
     /// <summary>Takes the builder's text, gives the builder back to the pool and nulls the caller's reference.</summary>
     public static string PoolRet(ref StringBuilder? sb)

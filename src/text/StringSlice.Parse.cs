@@ -7,6 +7,7 @@ public readonly partial struct StringSlice
     private static readonly double[] s_fractionDivisors = Weights(i => Math.Pow(10, i));
 
     private const int WeightCount = 32;
+    private const int MaxExactInt32Digits = 9;
 
     /// <summary>The digits directly before the first "." (or the end) as a signed 32-bit value; a "-" before them negates.</summary>
     public int ToInt32()
@@ -98,13 +99,47 @@ public readonly partial struct StringSlice
         return a;
     }
 
-    // The same readings over the string backing's span, with positions relative to the slice.
+    // The same reading over the string backing's span, left to right in one pass: the run that ends at the first
+    // "." is the last run of digits met before it. Up to nine digits that is exactly the weighted sum; longer
+    // runs can wrap, so they are read by the weights.
     private static int ToInt32(ReadOnlySpan<char> text)
     {
-        var d = DotIndex(text);
-        var p = (d < 0 ? text.Length : d) - 1;
         var s = 0;
-        for (var i = 0; p >= 0; p--, i++)
+        var digits = 0;
+        var before = '\0';
+        var i = 0;
+        for (; i < text.Length; i++)
+        {
+            var c = text[i];
+            var digit = (uint)(c - '0');
+            if (digit <= 9)
+            {
+                s = s * 10 + (int)digit;
+                digits++;
+            }
+            else if (c == '.')
+            {
+                break;
+            }
+            else
+            {
+                before = c;
+                s = 0;
+                digits = 0;
+            }
+        }
+        if (digits > MaxExactInt32Digits)
+        {
+            return ToInt32ByWeights(text[..i]);
+        }
+        return before == '-' ? -s : s;
+    }
+
+    // Positions relative to the slice; `text` ends where the integer part does.
+    private static int ToInt32ByWeights(ReadOnlySpan<char> text)
+    {
+        var s = 0;
+        for (int p = text.Length - 1, i = 0; p >= 0; p--, i++)
         {
             var c = text[p];
             if (!IsDigit(c))

@@ -16,12 +16,22 @@ public readonly partial struct StringSlice
     /// <summary>The pieces between separators in a new array; same rule as <see cref="SplitPoolList"/>.</summary>
     public StringSlice[] Split(char separator, int max = 100)
     {
+        if (TryGetSpan(out var span))
+        {
+            return SplitToArray(span, separator, max);
+        }
         // A work list of its own, so the only allocation is the array and the pool is left as the caller left it.
         var list = s_splitWork;
-        SplitInto(list, separator, max);
-        var pieces = list.ToArray();
-        list.Clear();
-        return pieces;
+        try
+        {
+            SplitInto(list, separator, max);
+            return list.ToArray();
+        }
+        finally
+        {
+            // Also after a failed read, or the next split would start with this one's pieces.
+            list.Clear();
+        }
     }
 
     /// <summary>An empty list of slices from the pool, or a new one.</summary>
@@ -43,6 +53,28 @@ public readonly partial struct StringSlice
     }
 
     internal static int PooledListCount => ListSlicePool.Count;
+
+    // A string slice is counted first, so the pieces go straight into an array of their number.
+    private StringSlice[] SplitToArray(ReadOnlySpan<char> span, char separator, int max)
+    {
+        var separators = span.Count(separator);
+        // Every separator ends a piece up to the limit; a piece follows the last one taken unless it ends the slice.
+        var taken = max > 0 ? Math.Min(separators, Math.Max(1, max - 1)) : separators;
+        var rest = taken < separators || taken == 0 || span.LastIndexOf(separator) < span.Length - 1;
+        var pieces = new StringSlice[taken + (rest ? 1 : 0)];
+        var b = 0;
+        for (var n = 0; n < taken; n++)
+        {
+            var a = b + span[b..].IndexOf(separator);
+            pieces[n] = Make(_start + b, _start + a);
+            b = a + 1;
+        }
+        if (rest)
+        {
+            pieces[taken] = Make(_start + b, _end);
+        }
+        return pieces;
+    }
 
     private void SplitInto(List<StringSlice> list, char separator, int max)
     {

@@ -57,6 +57,8 @@ public readonly partial struct StringSlice
         Length = end - start;
     }
 
+    internal int Start => _start;
+
     /// <summary>True when the slice holds at least one code unit.</summary>
     public bool HasValue => Length > 0;
 

@@ -71,6 +71,23 @@ public class StringBuilderExtensionFormatTests
         Assert.Equal("kept", sb.ToString());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void UsedParameterEntriesAreNullAfterwardsAlsoWhenSetBefore(bool plainArguments)
+    {
+        var buffer = StringHelper.s_StringParamBuffer;
+        buffer[0] = "left";
+        buffer[1] = "left";
+        buffer[2] = "kept";
+        object last = plainArguments ? 5 : new object();
+        new StringBuilder().AppendFormatNoGC("{0}{1}", "a", last);
+        Assert.Null(buffer[0]);
+        Assert.Null(buffer[1]);
+        Assert.Equal("kept", buffer[2]);
+        buffer[2] = null;
+    }
+
     [Fact]
     public void ParameterBufferIsClearedEvenWhenATextConversionThrows()
     {

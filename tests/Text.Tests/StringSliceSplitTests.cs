@@ -90,6 +90,17 @@ public class StringSliceSplitTests
     }
 
     [Fact]
+    public void AFailedSplitLeavesNothingForTheNextOne()
+    {
+        var sb = new StringBuilder("a,b,c");
+        var slice = new StringSlice(sb);
+        sb.Length = 3;
+        Assert.Throws<IndexOutOfRangeException>(() => slice.Split(','));
+        Assert.Equal(new[] { "x", "y" }, Texts(new StringSlice("x,y").Split(',')));
+        Assert.Equal(new[] { "p", "q,r" }, Texts(new StringSlice("p,q,r").Split(',', 2)));
+    }
+
+    [Fact]
     public void SplitPoolListOnAWarmPoolAllocatesNothing()
     {
         var text = "id,name,level,hp,mp,exp,gold";
