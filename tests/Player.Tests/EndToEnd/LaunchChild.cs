@@ -20,7 +20,7 @@ public static class LaunchChild
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    private static readonly string[] Stops = ["检查版本资源失败", "Hotifx程序集不存在", "The hot-update bundle is refused"];
+    private static readonly string[] Stops = ["检查版本资源失败", "Hotifx程序集不存在", "The hot-update bundle is refused", "Cannot open asset bundle"];
 
     /// <summary>Leads the player options with a folder that stands in for the program folder's "settings/".</summary>
     public const string ProgramOption = "--program";
@@ -82,6 +82,8 @@ public static class LaunchChild
             metadata = CodeModules.RegisteredMetadata.Select(m => m.Name).ToArray(),
             modules = CodeModules.LoadedModules.Select(m => m.GetName().Name).ToArray(),
             assetVersion = Preferences.GetString("AssetVersion", "<none>"),
+            hotfixKept = HotfixCtrl.Instance.hotfixAb != null,
+            peakResident = Process.GetCurrentProcess().PeakWorkingSet64,
             logs,
         };
         Console.WriteLine(ReportPrefix + JsonSerializer.Serialize(report));
