@@ -81,6 +81,29 @@ public sealed class SignedBundleTests : IDisposable
         Assert.DoesNotContain(report.Logs, l => l.Type is "Error" or "Exception" || LauncherWarning(l));
     }
 
+    [Fact]
+    public async Task TheHandOverUsesTheCheckedTextsEvenWhenTheFileChangesAfterTheCheck()
+    {
+        using var data = new TempFolder();
+        using var program = new TempFolder();
+        using var packaged = new TempFolder();
+        var signed = SignedContent.Signed(WithVersionText("signed text"), _key);
+        SignedContent.WritePackaged(packaged.Path, signed);
+        // Same lengths everywhere, so the open archive's records still fit the changed file.
+        var forged = SignedContent.BundleBytes(Changed(signed, Version, "\"forged text\""));
+        var target = Path.Combine(packaged.Path, "AssetBundles", SignedContent.Hotfix);
+        Assert.Equal(new FileInfo(target).Length, forged.Length);
+        var source = data.File("forged.assetbundle");
+        File.WriteAllBytes(source, forged);
+
+        var report = await LaunchReport.RunAsync(LaunchChild.ProgramOption, SignedContent.WriteProgram(program.Path, _key),
+            LaunchChild.SwapOption, target, source, "--standalone", "--data", data.Path, "--packaged", packaged.Path);
+
+        Assert.Equal(forged, File.ReadAllBytes(target));
+        Assert.Contains(report.Logs, l => l.Type == "Log" && l.Text.StartsWith("DemoGame signed text ready", StringComparison.Ordinal));
+        Assert.DoesNotContain(report.Logs, l => l.Type is "Error" or "Exception");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // a signature is one more asset that a build without a key never reads
@@ -251,7 +274,8 @@ public sealed class SignedBundleTests : IDisposable
         var assets = SignedContent.PackagedAssets();
         var template = "{\"objects\":[{\"name\":\"GameEntry\",\"components\":[{\"type\":\"DemoGame.GameEntry\",\"fields\":{\"ContentVersion\":{\"$asset\":\"" + Version + "\"}}}]}]}";
         assets = Changed(assets, Entry, template);
-        assets.Add(KeyValuePair.Create(Version, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(version))));
+        // First in the archive, far from the records at its end that the open file may still hold in its buffer.
+        assets.Insert(0, KeyValuePair.Create(Version, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(version))));
         return assets;
     }
 
