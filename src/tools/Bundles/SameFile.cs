@@ -74,11 +74,20 @@ public static class SameFile
         }
 
         var buffer = new byte[StatxSize];
-        if (Statx(AtFdCwd, path, 0, StatxIno, buffer) != 0 || (BitConverter.ToUInt32(buffer, 0) & StatxIno) == 0)
+        try
         {
+            if (Statx(AtFdCwd, path, 0, StatxIno, buffer) != 0 || (BitConverter.ToUInt32(buffer, 0) & StatxIno) == 0)
+            {
+                return null;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A C library without statx (older than glibc 2.28): the paths alone decide.
             return null;
         }
 
+        // struct statx: stx_ino at byte 32, stx_dev_major and stx_dev_minor at 136 and 140, the same on every architecture.
         return (BitConverter.ToUInt32(buffer, 136), BitConverter.ToUInt32(buffer, 140), BitConverter.ToUInt64(buffer, 32));
     }
 
