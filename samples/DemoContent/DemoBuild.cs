@@ -89,7 +89,7 @@ internal static class DemoBuild
 
     private static void WriteHotfix(string stage, HotfixNames names, string gameFolder, string version, ECDsa? key)
     {
-        // Code assets in load order, as the signature covers them: the metadata images, then the code module.
+        // The code assets in load order, then the entry template; the signature covers every one of them.
         var bundle = new BundleWriter();
         foreach (var module in names.MetadataModules)
         {

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text;
 using Corvel.Engine.Bundles;
 using Corvel.Engine.Modules;
 using CorvelMain;
@@ -10,6 +11,7 @@ public class HotfixCtrl
     private const string ModuleSuffix = ".bytes";
     private const string RefusalPrefix = "The hot-update bundle is refused and its code not loaded: \"";
     private const string UnsignedWarning = "The hot-update code is loaded without a signature check: the build names no publisher key, so downloaded code is not authenticated.";
+    private const string NoMatch = "its signature does not match the publisher key (signed by another key, or the bundle was altered).";
 
     /// <summary>The single instance.</summary>
     public static HotfixCtrl Instance { get; } = new();
@@ -17,19 +19,24 @@ public class HotfixCtrl
     /// <summary>The library modules whose metadata is registered, in registration order.</summary>
     public static List<string> aotMetaAssemblyFiles = [.. BuildSettings.Current.AotMetadataModules];
 
-    /// <summary>The opened hot-update bundle; absent until <see cref="LoadHotifx"/> opens it, then kept open.</summary>
+    /// <summary>The opened hot-update bundle; absent until <see cref="LoadHotifx"/> opens it and, with a publisher key, until its signature holds; then kept open.</summary>
     public AssetBundle? hotfixAb;
 
-    // The checked bytes of the code assets while a signed bundle loads; null otherwise.
-    private Dictionary<string, byte[]>? m_SignedAssets;
+    // The checked bytes of every asset of a signed bundle, until the hand-over is done; null otherwise.
+    private IReadOnlyDictionary<string, byte[]>? m_SignedAssets;
 
     /// <summary>Opens the bundle from the writable or else the read-only area, registers the metadata, loads the code module.</summary>
-    /// <remarks>Leaves <see cref="hotfixAb"/> absent when no version table lists the bundle or the file does not open.</remarks>
+    /// <remarks>
+    /// Leaves <see cref="hotfixAb"/> absent when no version table lists the bundle, the file does not open or its signature is
+    /// refused. A writable copy that does not open or is refused is dropped from the writable table and deleted, so the next
+    /// check fetches it again; the read-only area is never touched.
+    /// </remarks>
     /// <exception cref="InvalidDataException">A metadata image or the code module is missing from the bundle.</exception>
     public void LoadHotifx()
     {
         string root;
-        if (VersionLocalModel.Instance.GetVersionFileEntity(MainConstDefine.HotfixAssetBundlePath) != null)
+        var writable = VersionLocalModel.Instance.GetVersionFileEntity(MainConstDefine.HotfixAssetBundlePath) != null;
+        if (writable)
         {
             root = MainConstDefine.LocalAssetBundlePath;
         }
@@ -43,9 +50,11 @@ public class HotfixCtrl
             return;
         }
 
-        hotfixAb = AssetBundle.LoadFromFile(Path.Join(root, MainConstDefine.HotfixAssetBundlePath));
-        if (hotfixAb == null)
+        var path = Path.Join(root, MainConstDefine.HotfixAssetBundlePath);
+        var bundle = AssetBundle.LoadFromFile(path);
+        if (bundle == null)
         {
+            DropWritableCopy(writable, path);
             return;
         }
 
@@ -54,31 +63,33 @@ public class HotfixCtrl
         {
             MainEntry.LogWarning(UnsignedWarning);
         }
-        else
+        else if (!CheckSigned(bundle, key))
         {
-            var refusal = ReadSigned(hotfixAb, key);
-            if (refusal != null)
-            {
-                MainEntry.LogError(RefusalPrefix + hotfixAb.Path + "\": " + refusal);
-                hotfixAb.Unload();
-                hotfixAb = null;
-                return;
-            }
+            DropWritableCopy(writable, path);
+            return;
         }
 
-        try
-        {
-            LoadMetadataForAOTAssemblies();
-            var moduleAsset = BuildSettings.Current.CodeModuleAsset;
-            CodeModules.Load(LoadCode(moduleAsset));
-            var moduleName = moduleAsset.EndsWith(ModuleSuffix, StringComparison.Ordinal) ? moduleAsset[..^ModuleSuffix.Length] : moduleAsset;
-            MainEntry.Log(moduleName + "加载完毕");
-        }
-        finally
-        {
-            m_SignedAssets = null;
-        }
+        hotfixAb = bundle;
+        LoadMetadataForAOTAssemblies();
+        var moduleAsset = BuildSettings.Current.CodeModuleAsset;
+        CodeModules.Load(LoadCode(moduleAsset));
+        var moduleName = moduleAsset.EndsWith(ModuleSuffix, StringComparison.Ordinal) ? moduleAsset[..^ModuleSuffix.Length] : moduleAsset;
+        MainEntry.Log(moduleName + "加载完毕");
     }
+
+    /// <summary>The text of an asset of the opened bundle: the checked bytes when it was signed, else read now; null when there is none.</summary>
+    internal string? LoadText(string name)
+    {
+        if (m_SignedAssets != null)
+        {
+            return m_SignedAssets.TryGetValue(name, out var bytes) ? Encoding.UTF8.GetString(bytes) : null;
+        }
+
+        return hotfixAb?.LoadTemplateText(name);
+    }
+
+    /// <summary>Lets go of the checked bytes once the hand-over has read all it needs.</summary>
+    internal void ReleaseCheckedAssets() => m_SignedAssets = null;
 
     private void LoadMetadataForAOTAssemblies()
     {
@@ -91,48 +102,77 @@ public class HotfixCtrl
         MainEntry.Log("补充元数据Dll加载完毕==" + aotMetaAssemblyFiles.ToJson());
     }
 
-    /// <summary>The asset's bytes: the ones whose signature was checked, else read from the bundle now.</summary>
-    private byte[] LoadCode(string name) =>
-        m_SignedAssets != null ? m_SignedAssets[name] : LoadRequired(hotfixAb!, name);
-
-    /// <summary>Reads every code asset in load order and checks the publisher's signature over them; the reason when refused.</summary>
-    /// <remarks>The checked bytes are the ones handed to the runtime, so the file cannot change between check and load.</remarks>
-    private string? ReadSigned(AssetBundle bundle, ECDsa key)
+    /// <summary>The asset's bytes: the checked ones of a signed bundle, else read from the bundle now.</summary>
+    private byte[] LoadCode(string name)
     {
-        var names = new List<string>(aotMetaAssemblyFiles.Count + 1);
-        foreach (var module in aotMetaAssemblyFiles)
+        if (m_SignedAssets != null)
         {
-            names.Add(module + MetadataSuffix);
+            return m_SignedAssets.TryGetValue(name, out var bytes) ? bytes : throw MissingAsset(hotfixAb!, name);
         }
 
-        names.Add(BuildSettings.Current.CodeModuleAsset);
-        var signature = bundle.LoadAsset(BundleSignature.AssetName);
-        if (signature == null)
-        {
-            return "it carries no publisher signature.";
-        }
-
-        var assets = new List<KeyValuePair<string, byte[]>>(names.Count);
-        foreach (var name in names)
-        {
-            var bytes = bundle.LoadAsset(name);
-            if (bytes == null)
-            {
-                return $"the signed asset \"{name}\" is missing or unreadable.";
-            }
-
-            assets.Add(new(name, bytes));
-        }
-
-        if (!BundleSignature.Verify(assets, signature, key))
-        {
-            return "its signature does not match the publisher key (signed by another key, or the code was altered).";
-        }
-
-        m_SignedAssets = new Dictionary<string, byte[]>(assets, StringComparer.Ordinal);
-        return null;
+        return hotfixAb!.LoadAsset(name) ?? throw MissingAsset(hotfixAb, name);
     }
 
-    private static byte[] LoadRequired(AssetBundle bundle, string name) =>
-        bundle.LoadAsset(name) ?? throw new InvalidDataException($"The hot-update bundle \"{bundle.Path}\" has no asset \"{name}\".");
+    /// <summary>Reads every asset once and checks it against the publisher's signature; on refusal logs the one error line and closes the bundle.</summary>
+    /// <remarks>Only the checked bytes are used afterwards, so the file cannot change between the check and the load.</remarks>
+    private bool CheckSigned(AssetBundle bundle, ECDsa key)
+    {
+        var passed = false;
+        try
+        {
+            var signed = SignedAssets.Read(bundle, key);
+            var refusal = Reason(signed);
+            if (refusal != null)
+            {
+                MainEntry.LogError(RefusalPrefix + bundle.Path + "\": " + refusal);
+                return false;
+            }
+
+            m_SignedAssets = signed.Assets;
+            passed = true;
+            return true;
+        }
+        finally
+        {
+            // Whatever ended the check, a bundle that did not pass it is never kept.
+            if (!passed)
+            {
+                bundle.Unload();
+            }
+        }
+    }
+
+    private static string? Reason(SignedAssets signed) => signed.Failure switch
+    {
+        SignedReadFailure.None => null,
+        SignedReadFailure.Unsigned => "it carries no publisher signature.",
+        SignedReadFailure.Unreadable => $"the signed asset \"{signed.AssetName}\" is missing or unreadable.",
+        SignedReadFailure.Altered => $"the asset \"{signed.AssetName}\" differs from what its signature covers.",
+        SignedReadFailure.Uncovered => $"the asset \"{signed.AssetName}\" is not covered by its signature.",
+        _ => NoMatch,
+    };
+
+    /// <summary>Forgets a writable copy that cannot be used: its record is saved out of the table first, then the file goes.</summary>
+    private static void DropWritableCopy(bool writable, string path)
+    {
+        if (!writable)
+        {
+            return;
+        }
+
+        var local = VersionLocalModel.Instance;
+        local.VersionDic.Remove(MainConstDefine.HotfixAssetBundlePath);
+        try
+        {
+            local.SaveVersion();
+            IOUtil.DeleteFile(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            MainEntry.LogError("The unusable hot-update bundle could not be dropped from the writable area: " + ex.Message);
+        }
+    }
+
+    private static InvalidDataException MissingAsset(AssetBundle bundle, string name) =>
+        new($"The hot-update bundle \"{bundle.Path}\" has no asset \"{name}\".");
 }

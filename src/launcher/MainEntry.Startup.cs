@@ -1,5 +1,4 @@
 using System.Text;
-using Corvel.Engine.Bundles;
 using Corvel.Engine.Scene;
 using EngineLog = Corvel.Engine.Logging.Log;
 
@@ -86,31 +85,39 @@ public partial class MainEntry
     }
 
     /// <summary>Loads the game's code and makes its entry object in place of the temporary camera.</summary>
+    /// <remarks>The template and every text it names come from the loader, which gives a signed bundle's checked bytes only.</remarks>
     private void HandOver()
     {
-        HotfixCtrl.Instance.LoadHotifx();
-        var bundle = HotfixCtrl.Instance.hotfixAb;
-        if (bundle == null)
+        var hotfix = HotfixCtrl.Instance;
+        try
         {
-            return;
-        }
+            hotfix.LoadHotifx();
+            if (hotfix.hotfixAb == null)
+            {
+                return;
+            }
 
-        if (m_TempCamera != null)
+            if (m_TempCamera != null)
+            {
+                SceneObject.Destroy(m_TempCamera);
+            }
+
+            var name = BuildSettings.Current.EntryObjectAsset;
+            var json = hotfix.LoadText(name);
+            if (json == null)
+            {
+                LogError("入口对象不存在: " + name);
+                return;
+            }
+
+            SceneObject.Instantiate(ObjectTemplate.FromJson(json, name, relative => ReadBundleText(hotfix, relative)));
+        }
+        finally
         {
-            SceneObject.Destroy(m_TempCamera);
+            hotfix.ReleaseCheckedAssets();
         }
-
-        var name = BuildSettings.Current.EntryObjectAsset;
-        var json = bundle.LoadTemplateText(name);
-        if (json == null)
-        {
-            LogError("入口对象不存在: " + name);
-            return;
-        }
-
-        SceneObject.Instantiate(ObjectTemplate.FromJson(json, name, relative => ReadBundleText(bundle, relative)));
     }
 
-    private static string ReadBundleText(AssetBundle bundle, string name) =>
-        bundle.LoadTemplateText(name) ?? throw new FileNotFoundException($"The hot-update bundle has no asset \"{name}\".", name);
+    private static string ReadBundleText(HotfixCtrl hotfix, string name) =>
+        hotfix.LoadText(name) ?? throw new FileNotFoundException($"The hot-update bundle has no asset \"{name}\".", name);
 }

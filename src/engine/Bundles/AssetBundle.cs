@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text;
 using Corvel.Engine.Logging;
 
@@ -28,6 +29,18 @@ public sealed class AssetBundle : IDisposable
 
     /// <summary>False once the bundle has been unloaded.</summary>
     public bool IsLoaded => _archive != null;
+
+    /// <summary>The names of every asset, in the archive's order; empty once unloaded.</summary>
+    public IReadOnlyCollection<string> AssetNames
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _entries.Keys];
+            }
+        }
+    }
 
     /// <summary>Opens a bundle file; null, with one error line naming the path, when it is missing or not a bundle.</summary>
     public static AssetBundle? LoadFromFile(string path)
@@ -75,7 +88,8 @@ public sealed class AssetBundle : IDisposable
             {
                 return ReadEntry(entry);
             }
-            catch (InvalidDataException ex)
+            // An entry shorter than its recorded size ends in EndOfStreamException, which is an IOException.
+            catch (Exception ex) when (ex is InvalidDataException or IOException)
             {
                 Log.Error($"Cannot read asset \"{name}\" of bundle \"{Path}\": {ex.Message}");
                 return null;
@@ -98,6 +112,67 @@ public sealed class AssetBundle : IDisposable
             _archive?.Dispose();
             _archive = null;
             _entries.Clear();
+        }
+    }
+
+    /// <summary>The size the archive records for the named asset; null when there is none of that name.</summary>
+    internal long? RecordedLength(string name)
+    {
+        lock (_gate)
+        {
+            ThrowIfUnloaded();
+            return _entries.TryGetValue(name, out var entry) ? entry.Length : null;
+        }
+    }
+
+    /// <summary>Reads an asset that must be exactly <paramref name="length"/> bytes, holding no more than that; nothing is logged.</summary>
+    /// <remarks>The bytes go through <paramref name="hash"/> as they stream, when one is given. The size the archive records
+    /// must be <paramref name="length"/> too, so a bundle that claims a larger asset costs no allocation at all.</remarks>
+    internal AssetRead TryReadExactly(string name, long length, IncrementalHash? hash, out byte[]? bytes)
+    {
+        const int Chunk = 1 << 16;
+        bytes = null;
+        lock (_gate)
+        {
+            ThrowIfUnloaded();
+            if (!_entries.TryGetValue(name, out var entry))
+            {
+                return AssetRead.Missing;
+            }
+
+            if (entry.Length != length || length > Array.MaxLength)
+            {
+                return AssetRead.WrongLength;
+            }
+
+            try
+            {
+                var data = GC.AllocateUninitializedArray<byte>((int)length);
+                using var stream = entry.Open();
+                for (var done = 0; done < data.Length;)
+                {
+                    var read = stream.Read(data, done, Math.Min(Chunk, data.Length - done));
+                    if (read == 0)
+                    {
+                        return AssetRead.Damaged;
+                    }
+
+                    hash?.AppendData(data, done, read);
+                    done += read;
+                }
+
+                if (stream.ReadByte() >= 0)
+                {
+                    return AssetRead.WrongLength;
+                }
+
+                bytes = data;
+                return AssetRead.Read;
+            }
+            catch (Exception ex) when (ex is InvalidDataException or IOException)
+            {
+                return AssetRead.Damaged;
+            }
         }
     }
 

@@ -21,7 +21,6 @@ public sealed class BundleWriter
 
     private readonly List<KeyValuePair<string, byte[]>> _entries = [];
     private readonly HashSet<string> _names = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _templates = new(StringComparer.Ordinal);
     private bool _signed;
 
     /// <summary>The asset names added so far, in order.</summary>
@@ -62,12 +61,11 @@ public sealed class BundleWriter
             throw new ContentToolException($"The template \"{name}\" is not valid JSON: {e.Message}", e);
         }
         Add(name, Utf8.GetBytes(json));
-        _templates.Add(name);
     }
 
-    /// <summary>Signs every binary asset added so far, in the order added, and appends the signature; templates are not signed.</summary>
-    /// <remarks>The loader checks the signature over its code assets in load order, so they are the binary assets, added in that order.
-    /// Nothing can be added afterwards. ECDSA signatures are randomised: signing again gives other bytes that verify as well.</remarks>
+    /// <summary>Signs every asset added so far, templates included, in the order added, and appends the signature.</summary>
+    /// <remarks>A loader that checks signatures refuses a bundle holding any asset the signature does not cover, so nothing can be
+    /// added afterwards. ECDSA signatures are randomised: signing again gives other bytes that verify as well.</remarks>
     public void Sign(ECDsa privateKey)
     {
         ArgumentNullException.ThrowIfNull(privateKey);
@@ -75,8 +73,7 @@ public sealed class BundleWriter
         {
             throw new InvalidOperationException("The bundle is signed already.");
         }
-        var signed = _entries.Where(e => !_templates.Contains(e.Key)).ToList();
-        _entries.Add(new(BundleSignature.AssetName, BundleSignature.Sign(signed, privateKey)));
+        _entries.Add(new(BundleSignature.AssetName, BundleSignature.Sign([.. _entries], privateKey)));
         _names.Add(BundleSignature.AssetName);
         _signed = true;
     }

@@ -94,9 +94,7 @@ public static partial class ContentTool
             throw new UsageException("pack needs at least one NAME=FILE or --template NAME=FILE.json");
         }
 
-        // The key is read first, so a bad key file writes nothing.
-        using var key = keyPath is null ? null : PublisherKeyFiles.ReadPrivate(keyPath);
-        var writer = new BundleWriter();
+        var assets = new List<(string Name, string File, bool IsTemplate)>(entries.Count);
         foreach (var (spec, isTemplate) in entries)
         {
             var equals = spec.IndexOf('=', StringComparison.Ordinal);
@@ -104,8 +102,27 @@ public static partial class ContentTool
             {
                 throw new UsageException($"\"{spec}\" is not NAME=FILE");
             }
-            var name = spec[..equals];
-            var file = spec[(equals + 1)..];
+            assets.Add((spec[..equals], spec[(equals + 1)..], isTemplate));
+        }
+
+        // The bundle replaces its output file whole: were that the key or an input, it would be lost.
+        if (keyPath is not null && SameFile.Check(bundlePath, keyPath))
+        {
+            throw new ContentToolException($"The output \"{bundlePath}\" is the signing key \"{keyPath}\"; give the bundle another path.");
+        }
+        foreach (var (name, file, _) in assets)
+        {
+            if (SameFile.Check(bundlePath, file))
+            {
+                throw new ContentToolException($"The output \"{bundlePath}\" is the file \"{file}\" of asset \"{name}\"; give the bundle another path.");
+            }
+        }
+
+        // The key is read first, so a bad key file writes nothing.
+        using var key = keyPath is null ? null : PublisherKeyFiles.ReadPrivate(keyPath);
+        var writer = new BundleWriter();
+        foreach (var (name, file, isTemplate) in assets)
+        {
             if (!File.Exists(file))
             {
                 throw new ContentToolException($"The file \"{file}\" for asset \"{name}\" does not exist.");

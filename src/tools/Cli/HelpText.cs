@@ -25,14 +25,16 @@ internal static class HelpText
               Writes a bundle: a zip archive with one entry per asset, named NAME, in the order given.
               NAME=FILE adds FILE's bytes; --template adds FILE's JSON text (checked to be JSON).
               The same input gives the same bytes, unless signed.
-              --sign adds the asset "publisher.signature": an ECDSA P-256 / SHA-256 signature over
-              the name, length and SHA-256 of every NAME=FILE asset in the order given (templates
-              are not signed). A client whose build settings name the public key ("publisherKey")
-              loads the hot-update code only when the signature matches, so sign the hot-update
-              bundle with exactly its code assets in load order: the eight metadata images
-              (MODULE.dll.bytes) in the order of "aotMetadataModules", then the code module
-              ("codeModuleAsset"). A renamed, reordered, changed or missing asset, or another key,
-              is refused. Signatures are randomised: each run gives other bytes that verify.
+              --sign adds the asset "publisher.signature": a manifest of every asset in the bundle
+              (the tag "corvel-bundle-signature/2", then each name, length and SHA-256 in the order
+              given, templates included) followed by its ECDSA P-256 / SHA-256 signature. A client
+              whose build settings name the public key ("publisherKey") loads the hot-update bundle
+              only when the signature matches and covers every asset it holds: the eight metadata
+              images (MODULE.dll.bytes), the code module ("codeModuleAsset"), the entry-object
+              template ("entryObjectAsset") and every text the template refers to. A renamed,
+              changed, added or missing asset, or another key, is refused. Signatures are
+              randomised: each run gives other bytes that verify. The output may be neither the
+              key nor one of the inputs (links included).
           keygen <private.pem> <public.pem>
               Makes the publisher's key pair: an unencrypted PKCS#8 private key readable by its
               owner only, and the public key. Keep the private key secret and out of version

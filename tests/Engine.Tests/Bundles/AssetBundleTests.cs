@@ -1,6 +1,7 @@
 using System.Text;
 using Corvel.Engine.Bundles;
 using Corvel.Engine.Logging;
+using Corvel.Tests.Shared;
 
 namespace Corvel.Engine.Tests.Bundles;
 
@@ -107,6 +108,22 @@ public sealed class AssetBundleTests : IDisposable
         var errors = CaptureErrorsNaming(path, () => Assert.Null(AssetBundle.LoadFromFile(path)));
 
         Assert.Equal(1, errors);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(40_000)]
+    public void AnAssetRecordedLongerThanItsDataIsNullWithOneErrorAndTheOthersStillRead(int missing)
+    {
+        var path = Path.Combine(_folder, "damaged.assetbundle");
+        var zip = new AssetBundleWriter().AddAsset("big", new byte[50_000 - missing]).AddAsset("small", [1]).ToArray();
+        File.WriteAllBytes(path, ZipRecords.WithRecordedSize(zip, "big", 50_000));
+        using var bundle = AssetBundle.LoadFromFile(path)!;
+
+        var errors = CaptureErrorsNaming(path, () => Assert.Null(bundle.LoadAsset("big")));
+
+        Assert.Equal(1, errors);
+        Assert.Equal(new byte[] { 1 }, bundle.LoadAsset("small"));
     }
 
     /// <summary>Counts error lines that name <paramref name="path"/>; other tests' messages are ignored.</summary>

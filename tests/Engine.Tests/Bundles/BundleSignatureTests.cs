@@ -17,8 +17,45 @@ public sealed class BundleSignatureTests : IDisposable
         var signature = BundleSignature.Sign(assets, _key);
         using var publicKey = BundleSignature.ReadPublicKey(_key.ExportSubjectPublicKeyInfoPem());
 
-        Assert.Equal(64, signature.Length);
+        var manifest = BundleSignature.Manifest(assets);
+        Assert.Equal(manifest.Length + BundleSignature.SignatureLength, signature.Length);
+        Assert.Equal(manifest, signature[..manifest.Length]);
+        Assert.StartsWith("corvel-bundle-signature/2\n", Encoding.UTF8.GetString(manifest));
         Assert.True(BundleSignature.Verify(Assets(), signature, publicKey));
+        Assert.True(BundleSignature.TryReadManifest(signature, publicKey, out var read));
+        Assert.Equal(assets.Select(a => (a.Key, a.Value.LongLength, Convert.ToHexString(SHA256.HashData(a.Value)))), read.Select(e => (e.Name, e.Length, Convert.ToHexString(e.Sha256))));
+    }
+
+    [Theory]
+    [InlineData("manifest byte")]
+    [InlineData("signature byte")]
+    [InlineData("first form")] // the manifest under the earlier tag, validly signed
+    [InlineData("name twice")] // validly signed, but one name would stand for two assets
+    [InlineData("too large")]
+    public void ASignatureAssetThatIsAlteredOrNotOfThisFormGivesNoManifest(string change)
+    {
+        var assets = Assets();
+        var signature = BundleSignature.Sign(assets, _key);
+        switch (change)
+        {
+            case "manifest byte": signature[30] ^= 1; break;
+            case "signature byte": signature[^1] ^= 1; break;
+            case "first form":
+                var manifest = BundleSignature.Manifest(assets);
+                manifest["corvel-bundle-signature/".Length] = (byte)'1';
+                signature = [.. manifest, .. _key.SignData(manifest, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)];
+                break;
+            case "name twice":
+                signature = BundleSignature.Sign([.. assets, assets[0]], _key);
+                break;
+            case "too large":
+                assets = [KeyValuePair.Create(new string('n', BundleSignature.MaxAssetLength), new byte[1])];
+                signature = BundleSignature.Sign(assets, _key);
+                break;
+        }
+
+        Assert.False(BundleSignature.TryReadManifest(signature, _key, out _));
+        Assert.False(BundleSignature.Verify(assets, signature, _key));
     }
 
     [Theory]

@@ -20,16 +20,21 @@ public static class LaunchChild
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    private static readonly string[] Stops = ["检查版本资源失败", "Hotifx程序集不存在", "The hot-update bundle is refused"];
+    private static readonly string[] Stops = ["检查版本资源失败", "Hotifx程序集不存在", "The hot-update bundle is refused", "Cannot open asset bundle"];
 
     /// <summary>Leads the player options with a folder that stands in for the program folder's "settings/".</summary>
     public const string ProgramOption = "--program";
+
+    /// <summary>Follows <see cref="ProgramOption"/>: TARGET SOURCE, copied in place once the loader has registered the metadata.</summary>
+    public const string SwapOption = "--swap-after-check";
+
+    private const string MetadataRegistered = "MainEntryLog==>补充元数据Dll加载完毕";
 
     public static int Run(string[] args)
     {
         if (args.Length == 0 || args[0] != Mode)
         {
-            Console.Error.WriteLine($"usage: {Mode} [{ProgramOption} DIR] <player options>");
+            Console.Error.WriteLine($"usage: {Mode} [{ProgramOption} DIR] [{SwapOption} TARGET SOURCE] <player options>");
             return 2;
         }
 
@@ -39,6 +44,13 @@ public static class LaunchChild
         {
             program = args[2];
             first = 3;
+        }
+
+        string? swapTarget = null, swapSource = null;
+        if (args.Length > first + 2 && args[first] == SwapOption)
+        {
+            (swapTarget, swapSource) = (args[first + 1], args[first + 2]);
+            first += 3;
         }
 
         var options = PlayerOptionsParser.Parse(args[first..]);
@@ -53,6 +65,12 @@ public static class LaunchChild
         var stopped = false;
         Log.MessageReceived += (condition, _, type) =>
         {
+            // Overwritten in place, the file the open bundle reads from changes between the check and the hand-over.
+            if (swapTarget != null && condition.StartsWith(MetadataRegistered, StringComparison.Ordinal))
+            {
+                File.WriteAllBytes(swapTarget, File.ReadAllBytes(swapSource!));
+            }
+
             logs.Add(new { type = type.ToString(), text = condition });
             stopped |= type == LogType.Exception || Stops.Any(condition.Contains);
         };
@@ -82,6 +100,8 @@ public static class LaunchChild
             metadata = CodeModules.RegisteredMetadata.Select(m => m.Name).ToArray(),
             modules = CodeModules.LoadedModules.Select(m => m.GetName().Name).ToArray(),
             assetVersion = Preferences.GetString("AssetVersion", "<none>"),
+            hotfixKept = HotfixCtrl.Instance.hotfixAb != null,
+            peakResident = Process.GetCurrentProcess().PeakWorkingSet64,
             logs,
         };
         Console.WriteLine(ReportPrefix + JsonSerializer.Serialize(report));

@@ -11,6 +11,8 @@ public sealed record LaunchReport(
     string[] Metadata,
     string[] Modules,
     string AssetVersion,
+    bool HotfixKept,
+    long PeakResident,
     LaunchReport.Line[] Logs)
 {
     private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true };
@@ -22,9 +24,12 @@ public sealed record LaunchReport(
     public bool Logged(string type, string text) => Logs.Any(l => l.Type == type && l.Text == text);
 
     /// <summary>Runs one launch in a child process with the player's options and reads its report.</summary>
-    public static async Task<LaunchReport> RunAsync(params string[] args)
+    public static Task<LaunchReport> RunAsync(params string[] args) => RunAsync(new Dictionary<string, string>(), args);
+
+    /// <summary>Runs one launch in a child process with these environment variables set and reads its report.</summary>
+    public static async Task<LaunchReport> RunAsync(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var (process, output, errors) = Start(args);
+        var (process, output, errors) = Start(environment, args);
         using var child = process;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
         try
@@ -44,9 +49,16 @@ public sealed record LaunchReport(
     }
 
     /// <summary>Starts one launch in a child process and drains its output in the background; the caller waits for it or kills it.</summary>
-    public static (Process Process, Task<string> Output, Task<string> Errors) Start(params string[] args)
+    public static (Process Process, Task<string> Output, Task<string> Errors) Start(params string[] args) => Start(new Dictionary<string, string>(), args);
+
+    private static (Process Process, Task<string> Output, Task<string> Errors) Start(IReadOnlyDictionary<string, string> environment, string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.Tests.dll"));
         start.ArgumentList.Add(LaunchChild.Mode);
         foreach (var arg in args)

@@ -28,11 +28,16 @@ public static class SignedContent
     public static List<KeyValuePair<string, byte[]>> PackagedAssets() =>
         Assets(Path.Combine(AppContext.BaseDirectory, "packaged", "AssetBundles", Hotfix));
 
-    /// <summary>The assets with the signature by <paramref name="key"/> over the code assets in load order appended.</summary>
-    public static List<KeyValuePair<string, byte[]>> Signed(List<KeyValuePair<string, byte[]>> assets, ECDsa key)
+    /// <summary>The assets with the signature by <paramref name="key"/> over all of them in their order appended.</summary>
+    public static List<KeyValuePair<string, byte[]>> Signed(List<KeyValuePair<string, byte[]>> assets, ECDsa key) =>
+        [.. assets, KeyValuePair.Create(BundleSignature.AssetName, BundleSignature.Sign(assets, key))];
+
+    /// <summary>The bundle file's bytes for these entries, as they are.</summary>
+    public static byte[] BundleBytes(IEnumerable<KeyValuePair<string, byte[]>> entries)
     {
-        var code = CodeAssets.Select(name => assets.Single(a => a.Key == name)).ToList();
-        return [.. assets, KeyValuePair.Create(BundleSignature.AssetName, BundleSignature.Sign(code, key))];
+        using var memory = new MemoryStream();
+        AssetBundleWriter.WriteEntries(memory, entries);
+        return memory.ToArray();
     }
 
     /// <summary>Writes the entries as they are, names unchecked, as the bundle file at <paramref name="path"/>.</summary>
@@ -44,10 +49,14 @@ public static class SignedContent
     }
 
     /// <summary>A read-only area holding only a hot-update bundle of these entries.</summary>
-    public static void WritePackaged(string folder, IEnumerable<KeyValuePair<string, byte[]>> entries)
+    public static void WritePackaged(string folder, IEnumerable<KeyValuePair<string, byte[]>> entries) => WritePackaged(folder, BundleBytes(entries));
+
+    /// <summary>A read-only area holding only this hot-update bundle file.</summary>
+    public static void WritePackaged(string folder, byte[] bundle)
     {
         var stage = Path.Combine(folder, "stage");
-        WriteBundle(Path.Combine(stage, Hotfix), entries);
+        Directory.CreateDirectory(Path.Combine(stage, Path.GetDirectoryName(Hotfix)!));
+        File.WriteAllBytes(Path.Combine(stage, Hotfix), bundle);
         ContentBuilder.Build(new BuildOptions(stage, "1.0.0", ContentLayout.Packaged, folder));
     }
 

@@ -12,7 +12,7 @@ public sealed class SigningTests : IDisposable
     public void Dispose() => _temp.Dispose();
 
     [Fact]
-    public void KeygenThenPackSignGivesABundleWhoseCodeAssetsVerifyInTheOrderGiven()
+    public void KeygenThenPackSignGivesABundleWhoseAssetsTemplatesIncludedVerifyInTheOrderGiven()
     {
         var (privateKey, publicKey) = (_temp.Combine("publisher.pem"), _temp.Combine("publisher.pub.pem"));
         Assert.Equal(0, Run("keygen", privateKey, publicKey).Code);
@@ -32,8 +32,11 @@ public sealed class SigningTests : IDisposable
         using var bundle = AssetBundle.LoadFromFile(bundlePath)!;
         using var key = BundleSignature.ReadPublicKey(File.ReadAllText(publicKey));
         var signature = bundle.LoadAsset(BundleSignature.AssetName)!;
-        List<KeyValuePair<string, byte[]>> signed = [new("System.dll.bytes", File.ReadAllBytes(meta)), new("Game.dll.bytes", File.ReadAllBytes(code))];
+        List<KeyValuePair<string, byte[]>> signed =
+            [new("System.dll.bytes", File.ReadAllBytes(meta)), new("Entry.json", File.ReadAllBytes(entry)), new("Game.dll.bytes", File.ReadAllBytes(code))];
         Assert.True(BundleSignature.Verify(signed, signature, key));
+        Assert.Equal(SignedReadFailure.None, SignedAssets.Read(bundle, key).Failure);
+        Assert.False(BundleSignature.Verify(signed[..2], signature, key));
         signed.Reverse();
         Assert.False(BundleSignature.Verify(signed, signature, key));
         Assert.Equal("{\"name\":\"Entry\"}", bundle.LoadTemplateText("Entry.json"));
@@ -73,6 +76,42 @@ public sealed class SigningTests : IDisposable
     }
 
     [Theory]
+    [InlineData("key", "is the signing key")]
+    [InlineData("key by another path", "is the signing key")]
+    [InlineData("key through a symbolic link", "is the signing key")]
+    [InlineData("key through a linked folder", "is the signing key")]
+    [InlineData("key through a hard link", "is the signing key")]
+    [InlineData("input", "is the file")]
+    [InlineData("template through a symbolic link", "is the file")]
+    public void AnOutputThatIsTheKeyOrAnInputIsRefusedAndNothingIsWritten(string output, string reason)
+    {
+        var (privateKey, publicKey) = (_temp.Combine("keys/publisher.pem"), _temp.Combine("keys/publisher.pub.pem"));
+        Directory.CreateDirectory(_temp.Combine("keys"));
+        Assert.Equal(0, Run("keygen", privateKey, publicKey).Code);
+        var code = _temp.Write("in/code.bin", "code module");
+        var entry = _temp.Write("in/entry.json", "{}");
+        var target = output switch
+        {
+            "key" => privateKey,
+            "key by another path" => _temp.Combine("in/../keys/./publisher.pem"),
+            "key through a symbolic link" => File.CreateSymbolicLink(_temp.Combine("out.assetbundle"), privateKey).FullName,
+            "key through a linked folder" => Path.Combine(Directory.CreateSymbolicLink(_temp.Combine("linked"), _temp.Combine("keys")).FullName, "publisher.pem"),
+            "key through a hard link" => HardLink(privateKey, _temp.Combine("out.assetbundle")),
+            "input" => code,
+            _ => File.CreateSymbolicLink(_temp.Combine("out.assetbundle"), entry).FullName,
+        };
+        var before = _temp.Snapshot();
+        var texts = new[] { privateKey, code, entry }.Select(File.ReadAllText).ToArray();
+
+        var (exit, _, error) = Run("pack", target, "Game.dll.bytes=" + code, "--template", "Entry.json=" + entry, "--sign", privateKey);
+
+        Assert.Equal(1, exit);
+        Assert.StartsWith("error: The output \"" + target + "\" " + reason, error);
+        Assert.Equal(before, _temp.Snapshot());
+        Assert.Equal(texts, new[] { privateKey, code, entry }.Select(File.ReadAllText));
+    }
+
+    [Theory]
     [InlineData("keygen")]
     [InlineData("keygen", "one.pem")]
     [InlineData("pack", "out.assetbundle", "a=b", "--sign")]
@@ -83,7 +122,7 @@ public sealed class SigningTests : IDisposable
     }
 
     [Fact]
-    public void BundleWriterSignsOnlyBinaryAssetsAndIsSealedAfterwards()
+    public void BundleWriterSignsEveryAssetTemplatesIncludedAndIsSealedAfterwards()
     {
         using var key = BundleSignature.CreateKey();
         var writer = new BundleWriter();
@@ -92,9 +131,29 @@ public sealed class SigningTests : IDisposable
         writer.Sign(key);
 
         Assert.Equal(["a.bytes", "t.json", BundleSignature.AssetName], writer.Names);
+        using (var bundle = AssetBundle.LoadFromFile(WriteBundle(writer))!)
+        {
+            Assert.True(BundleSignature.Verify([new("a.bytes", [1, 2]), new("t.json", "{}"u8.ToArray())], bundle.LoadAsset(BundleSignature.AssetName)!, key));
+        }
+
         Assert.Throws<InvalidOperationException>(() => writer.Add("b.bytes", [3]));
         Assert.Throws<InvalidOperationException>(() => writer.Sign(key));
     }
 
     private static (int Code, string Output, string Error) Run(params string[] args) => ContentToolTests.Run(args);
+
+    private string WriteBundle(BundleWriter writer)
+    {
+        var path = _temp.Combine("written.assetbundle");
+        writer.WriteFile(path);
+        return path;
+    }
+
+    /// <summary>Makes <paramref name="link"/> a second name of <paramref name="file"/>.</summary>
+    private static string HardLink(string file, string link)
+    {
+        using var ln = System.Diagnostics.Process.Start("ln", [file, link]);
+        Assert.True(ln.WaitForExit(10_000) && ln.ExitCode == 0, "ln failed");
+        return link;
+    }
 }
