@@ -203,6 +203,7 @@ public class ZlibHelperTests
             { "a stored member cut short where the last four bytes are the length so far", StoredGzipCutWhereItEndsInItsLength(), null },
             { "a first member with a wrong CRC-32, then another", [.. badCrc, .. second], null },
             { "a member with a header CRC", WithHeaderCrc(second), "second member"u8.ToArray() },
+            { "a member with reserved header flags", [.. second[..3], 0x20, .. second[4..]], null },
             { "no bytes at all", [], null },
             { "a large member over many reads, then a tiny one", [.. GzipOf(big), .. second], [.. big, .. "second member"u8] },
             { "two equal members", [.. second, .. second], [.. "second member"u8, .. "second member"u8] },
@@ -227,6 +228,19 @@ public class ZlibHelperTests
 
         Assert.True(expected == null ? result == null : expected.AsSpan().SequenceEqual(result), what);
         Assert.Equal(expected == null, log.Errors.Count > 0);
+    }
+
+    [Fact]
+    public void FalseLengthInTheTrailerDoesNotSizeTheOutput()
+    {
+        byte[] data = [.. GzipOf("second member"u8.ToArray())[..^4], 0xFF, 0xFF, 0xFF, 0x7F];
+        using var log = new LogCapture();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.Null(ZlibHelper.Decompress(data));
+
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+        Assert.StartsWith("解压缩失败: 数据损坏. ", log.Errors[0]);
     }
 
     [Theory]
