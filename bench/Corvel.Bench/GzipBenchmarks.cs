@@ -4,7 +4,10 @@ using BenchmarkDotNet.Attributes;
 namespace Corvel.Bench;
 
 /// <summary>Gunzipping 20 MB in one member against the same member followed by a tiny second one.</summary>
-/// <remarks>The second case cannot rely on the last trailer alone, so every member's end is checked.</remarks>
+/// <remarks>
+/// The baseline is the plain platform read loop, which checks nothing about where the data ends. The helper
+/// places each member's end exactly; a member that is not the last one is inflated a second time for that.
+/// </remarks>
 [MemoryDiagnoser]
 public class GzipBenchmarks
 {
@@ -18,7 +21,7 @@ public class GzipBenchmarks
         var payload = new byte[20 * 1024 * 1024];
         for (var i = 0; i < payload.Length; i++)
         {
-            // Text-like: mostly repeats, with some noise, so it deflates to about a third.
+            // Text-like: mostly repeats, with some noise, so it deflates to about a half.
             payload[i] = random.Next(4) == 0 ? (byte)random.Next(256) : (byte)"VersionFile.bytes "[i % 18];
         }
 
@@ -27,6 +30,22 @@ public class GzipBenchmarks
     }
 
     [Benchmark(Baseline = true)]
+    public int PlatformReadLoop()
+    {
+        using var input = new MemoryStream(_oneMember, false);
+        using var gzip = new GZipStream(input, CompressionMode.Decompress);
+        using var output = new MemoryStream();
+        var block = new byte[65535];
+        int read;
+        while ((read = gzip.Read(block, 0, block.Length)) >= 1)
+        {
+            output.Write(block, 0, read);
+        }
+
+        return output.ToArray().Length;
+    }
+
+    [Benchmark]
     public int OneMember() => ZlibHelper.Decompress(_oneMember)!.Length;
 
     [Benchmark]

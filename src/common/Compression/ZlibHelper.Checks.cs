@@ -1,12 +1,13 @@
 using System.Buffers.Binary;
 
-// The platform inflaters end quietly when their input runs out before the end of the stream, so data cut
-// short would come back as a shorter success. These checks compare the trailer with what was inflated.
+// A zlib stream is whole only when its deflate data ends exactly where its Adler-32 check begins and that check
+// is the last thing in the data.
 public partial class ZlibHelper
 {
     private const uint AdlerModulus = 65521;
     private const int AdlerBlock = 5552;
-    private static readonly uint[] CrcTable = MakeCrcTable();
+    private const int ZlibHeader = 2;
+    private const int ZlibTrailer = 4;
 
     private static byte[] EmptyStream(int level)
     {
@@ -23,60 +24,39 @@ public partial class ZlibHelper
             : new byte[] { 0x78, flags, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01 };
     }
 
-    private static void EnsureZlibComplete(byte[] compressed, byte[] inflated)
+    private static byte[] InflateZlib(byte[] data)
     {
         // Header, at least one byte of deflate data and the four-byte check.
-        if (compressed.Length < 7 || BinaryPrimitives.ReadUInt32BigEndian(compressed.AsSpan(compressed.Length - 4)) != Adler32(inflated))
+        if (data.Length < ZlibHeader + 1 + ZlibTrailer)
         {
-            throw new InvalidDataException("The zlib stream is cut short or has bytes after its end.");
+            throw new InvalidDataException("The zlib stream is cut short.");
         }
+
+        CheckZlibHeader(data[0], data[1]);
+        var limit = data.Length - ZlibTrailer;
+        var output = new Inflated(data.Length, long.MaxValue);
+        if (InflateDeflate(data, ZlibHeader, limit, limit - 1, limit, output, out _) != limit)
+        {
+            throw new InvalidDataException("The zlib stream has bytes after its end.");
+        }
+
+        var inflated = output.ToResult();
+        if (BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(limit)) != Adler32(inflated))
+        {
+            throw new InvalidDataException("The zlib stream fails its Adler-32 check.");
+        }
+
+        return inflated;
     }
 
-    private static void EnsureGzipComplete(byte[] compressed, ReadOnlySpan<byte> inflated, byte[] block)
+    // Deflate with a window of at most 32 KiB, a sound header check, and no preset dictionary.
+    private static void CheckZlibHeader(byte method, byte flags)
     {
-        // No bytes at all hold no member; the inflater would call that an empty success.
-        if (compressed.Length == 0)
+        const int deflate = 8, largestWindow = 7, presetDictionary = 0x20;
+        if ((method & 0x0F) != deflate || method >> 4 > largestWindow || ((method << 8) | flags) % 31 != 0 || (flags & presetDictionary) != 0)
         {
-            throw new InvalidDataException("The data is empty: it holds no gzip member.");
+            throw new InvalidDataException("The data does not begin with a zlib header.");
         }
-
-        // One member (the usual case): its trailer ends with the length modulo 2^32. Otherwise the data may
-        // hold several members, each of which must end with its own trailer.
-        const int minimumMember = 18;
-        var singleMemberFits = compressed.Length >= minimumMember
-            && BinaryPrimitives.ReadUInt32LittleEndian(compressed.AsSpan(compressed.Length - 4)) == (uint)inflated.Length;
-        if (!singleMemberFits && !GzipMembersComplete(compressed, inflated, block))
-        {
-            throw new InvalidDataException("The gzip data is cut short or has bytes after its end.");
-        }
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        var crc = uint.MaxValue;
-        foreach (var value in data)
-        {
-            crc = CrcTable[(byte)(crc ^ value)] ^ (crc >> 8);
-        }
-
-        return ~crc;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < table.Length; n++)
-        {
-            var c = n;
-            for (var bit = 0; bit < 8; bit++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-
-        return table;
     }
 
     private static uint Adler32(ReadOnlySpan<byte> data)

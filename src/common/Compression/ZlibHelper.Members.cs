@@ -1,191 +1,136 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 
-// Walks gzip data member by member. The platform inflater hides where one member's deflate data ends: it
-// reads its input in pieces and keeps what it did not need. It asks for a piece only once it has used up
-// the last one, so the end lies inside the last piece it was handed, and the member's trailer there pins
-// it down. One inflation at full speed, against one read per byte.
+// Walks gzip data member by member. Each member's deflate data must end exactly where its trailer begins, the
+// trailer must hold the CRC-32 and length of that member's bytes, and after it comes the next member or the end.
 public partial class ZlibHelper
 {
     private const int GzipTrailer = 8;
 
-    private static bool GzipMembersComplete(byte[] data, ReadOnlySpan<byte> inflated, byte[] block)
+    private static byte[] InflateGzip(byte[] data)
     {
+        // No bytes at all hold no member; the inflater would call that an empty success.
+        if (data.Length == 0)
+        {
+            throw new InvalidDataException("The data is empty: it holds no gzip member.");
+        }
+
+        // Any member's deflate data ends before the last trailer, and the last member's ends right at it. That
+        // last byte goes to the inflater alone, so one member (the usual case) is placed in a single pass.
+        var limit = data.Length - GzipTrailer;
+        var output = new Inflated(data.Length, data.Length >= GzipTrailer ? BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 4)) : 0);
         var position = 0;
-        var total = 0;
         while (position < data.Length)
         {
-            if (!TrySkipGzipHeader(data, ref position))
+            var start = SkipGzipHeader(data, position);
+            if (start >= limit)
             {
-                return false;
+                throw new InvalidDataException("The compressed data is cut short.");
             }
 
-            var source = new PieceReads(data, position);
-            var size = 0;
-            using (var inflater = new DeflateStream(source, CompressionMode.Decompress, leaveOpen: true))
+            var memberStart = output.Length;
+            var end = InflateDeflate(data, start, limit, limit - 1, limit, output, out var lastPiece);
+            if (end < 0)
             {
-                int read;
-                while ((read = inflater.Read(block, 0, block.Length)) > 0)
+                // It ended inside a larger piece: once more, with that piece handed out a byte at a time.
+                output.Length = memberStart;
+                end = InflateDeflate(data, start, limit, lastPiece.From, lastPiece.To, output, out _);
+                if (end < 0)
                 {
-                    size += read;
-                    if (size > inflated.Length - total)
-                    {
-                        return false;
-                    }
+                    throw new InvalidDataException("The end of a gzip member could not be placed.");
                 }
             }
 
-            if (!TryFindTrailer(data, source.LastPieceStart, source.End, inflated.Slice(total, size), out position))
+            var member = output.Buffer.AsSpan(memberStart, output.Length - memberStart);
+            if (BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(end)) != Crc32.HashToUInt32(member)
+                || BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(end + 4)) != (uint)member.Length)
             {
-                return false;
+                throw new InvalidDataException("A gzip member fails its CRC-32 or length check.");
             }
 
-            total += size;
+            position = end + GzipTrailer;
         }
 
-        return total == inflated.Length;
+        return output.ToResult();
     }
 
-    // The trailer is the first spot in the window that holds the member's length, checked by the CRC only
-    // when the length shows up more than once there. What follows it must be the next member's header.
-    private static bool TryFindTrailer(byte[] data, int from, int to, ReadOnlySpan<byte> member, out int end)
+    // Returns where the member's deflate data begins.
+    private static int SkipGzipHeader(byte[] data, int position)
     {
-        end = 0;
-        var last = Math.Min(to, data.Length - GzipTrailer);
-        int found = -1, more = -1;
-        for (var at = from; at <= last && more < 0; at++)
-        {
-            if (BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at + 4)) == (uint)member.Length)
-            {
-                (found, more) = found < 0 ? (at, -1) : (found, at);
-            }
-        }
-
-        if (found >= 0 && more >= 0)
-        {
-            var crc = Crc32(member);
-            found = -1;
-            for (var at = from; at <= last && found < 0; at++)
-            {
-                if (BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at + 4)) == (uint)member.Length
-                    && BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at)) == crc)
-                {
-                    found = at;
-                }
-            }
-        }
-
-        if (found < 0)
-        {
-            return false;
-        }
-
-        end = found + GzipTrailer;
-        return true;
-    }
-
-    private static bool TrySkipGzipHeader(byte[] data, ref int position)
-    {
-        const byte headerCrc = 0x02, extra = 0x04, name = 0x08, comment = 0x10;
+        const byte headerCrc = 0x02, extra = 0x04, name = 0x08, comment = 0x10, reserved = 0xE0;
         var at = position;
-        if (data.Length - at < 10 || data[at] != 0x1F || data[at + 1] != 0x8B || data[at + 2] != 8)
+        if (data.Length - at < 10 || data[at] != 0x1F || data[at + 1] != 0x8B || data[at + 2] != 8 || (data[at + 3] & reserved) != 0)
         {
-            return false;
+            throw NotAMember(data, position);
         }
 
         var flags = data[at + 3];
         at += 10;
         if ((flags & extra) != 0)
         {
-            if (data.Length - at < 2)
-            {
-                return false;
-            }
-
-            at += 2 + BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(at));
+            at = data.Length - at < 2 ? -1 : at + 2 + BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(at));
         }
 
-        if ((flags & name) != 0 && !TrySkipZeroEnded(data, ref at))
+        if ((flags & name) != 0)
         {
-            return false;
+            at = SkipZeroEnded(data, at);
         }
 
-        if ((flags & comment) != 0 && !TrySkipZeroEnded(data, ref at))
+        if ((flags & comment) != 0)
         {
-            return false;
+            at = SkipZeroEnded(data, at);
         }
 
         if ((flags & headerCrc) != 0)
         {
+            if (at < 0 || data.Length - at < 2)
+            {
+                throw new InvalidDataException("The compressed data is cut short.");
+            }
+
+            if (BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(at)) != (ushort)Crc32.HashToUInt32(data.AsSpan(position, at - position)))
+            {
+                throw new InvalidDataException("A gzip member header fails its CRC check.");
+            }
+
             at += 2;
         }
 
-        if (at > data.Length)
+        if (at < 0 || at > data.Length)
         {
-            return false;
+            throw new InvalidDataException("The compressed data is cut short.");
         }
 
-        position = at;
-        return true;
+        return at;
     }
 
-    private static bool TrySkipZeroEnded(byte[] data, ref int at)
+    // -1 stays -1: an earlier field already ran past the data.
+    private static int SkipZeroEnded(byte[] data, int at)
     {
-        var end = at < data.Length ? Array.IndexOf(data, (byte)0, at) : -1;
-        if (end < 0)
-        {
-            return false;
-        }
-
-        at = end + 1;
-        return true;
+        var end = at >= 0 && at < data.Length ? Array.IndexOf(data, (byte)0, at) : -1;
+        return end < 0 ? -1 : end + 1;
     }
 
-    // Hands the data out in the pieces the inflater asks for and remembers where the last one began.
-    private sealed class PieceReads(byte[] data, int start) : Stream
+    // Data that does not begin with a member gets the platform reader's own verdict, as callers have always seen;
+    // after a member, what follows is simply not another one.
+    private static InvalidDataException NotAMember(byte[] data, int position)
     {
-        public int LastPieceStart { get; private set; } = start;
-
-        public int End { get; private set; } = start;
-
-        public override bool CanRead => true;
-
-        public override bool CanSeek => false;
-
-        public override bool CanWrite => false;
-
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position
+        if (position > 0)
         {
-            get => End;
-            set => throw new NotSupportedException();
+            return new InvalidDataException("The gzip data has bytes after a member that do not begin another member.");
         }
 
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
-        public override int Read(Span<byte> buffer)
+        try
         {
-            var count = Math.Min(buffer.Length, data.Length - End);
-            if (count <= 0)
-            {
-                return 0;
-            }
-
-            data.AsSpan(End, count).CopyTo(buffer);
-            LastPieceStart = End;
-            End += count;
-            return count;
+            using var platform = new GZipStream(new MemoryStream(data, false), CompressionMode.Decompress);
+            platform.ReadByte();
+        }
+        catch (InvalidDataException ex)
+        {
+            return ex;
         }
 
-        public override void Flush()
-        {
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        return new InvalidDataException("The data does not begin with a gzip member.");
     }
 }

@@ -6,7 +6,6 @@ using Corvel.Engine.Logging;
 public partial class ZlibHelper
 {
     private const int CopyBlock = 2000;
-    private const int GzipBlock = 65535;
 
     /// <summary>Compresses bytes into one zlib stream; absent for an absent input or on any failure.</summary>
     /// <param name="OrgByte">The bytes to compress.</param>
@@ -45,16 +44,7 @@ public partial class ZlibHelper
             return null;
         }
 
-        using var input = new MemoryStream(CompressedBytes, false);
-        using var output = new MemoryStream();
-        using (var inflater = new ZLibStream(input, CompressionMode.Decompress))
-        {
-            CopyStream(inflater, output);
-        }
-
-        var inflated = output.ToArray();
-        EnsureZlibComplete(CompressedBytes, inflated);
-        return inflated;
+        return InflateZlib(CompressedBytes);
     }
 
     /// <summary>Inflates gzip data; absent on any failure, which goes to the engine's error log.</summary>
@@ -62,18 +52,7 @@ public partial class ZlibHelper
     {
         try
         {
-            using var input = new MemoryStream(compressedData!, false);
-            using var gzip = new GZipStream(input, CompressionMode.Decompress);
-            using var output = new MemoryStream();
-            var block = new byte[GzipBlock];
-            int read;
-            while ((read = gzip.Read(block, 0, block.Length)) >= 1)
-            {
-                output.Write(block, 0, read);
-            }
-
-            EnsureGzipComplete(compressedData!, output.GetBuffer().AsSpan(0, (int)output.Length), block);
-            return output.ToArray();
+            return InflateGzip(compressedData!);
         }
         catch (InvalidDataException ex)
         {

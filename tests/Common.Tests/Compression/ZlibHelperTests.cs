@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 using Corvel.Common.Tests.Support;
 
@@ -74,6 +76,7 @@ public class ZlibHelperTests
             { "cut before the check", good[..^2] },
             { "wrong Adler-32", badCheck },
             { "bytes after the end", [.. good, 0x00] },
+            { "cut short where the last four bytes are the Adler-32 so far", ZlibCutWhereItEndsInItsAdler() },
         };
     }
 
@@ -187,8 +190,20 @@ public class ZlibHelperTests
         new Random(7).NextBytes(big);
         var holdsItsLength = new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 16, 0, 0, 0, 9, 9, 9, 9 };
         var many = Enumerable.Range(0, 40).Select(i => Sample[..(i * 97)]).ToArray();
+        var x = Convert.FromHexString("1F8B0800000000000003AB00008316DC8C01000000"); // printf x | gzip -n
+        var none = Convert.FromHexString("1F8B080000000000000303000000000000000000"); // printf '' | gzip -n
+        var badCrc = (byte[])second.Clone();
+        badCrc[^8] ^= 0x01;
         return new TheoryData<string, byte[], byte[]?>
         {
+            { "a member, then an empty one, as the gzip command writes them", [.. x, .. none], "x"u8.ToArray() },
+            { "an empty member between two others", [.. x, .. none, .. x], "xx"u8.ToArray() },
+            { "a stray byte, then a member of the same length", [.. second, 0x42, .. GzipOf("Second member"u8.ToArray())], null },
+            { "a member, then bytes that end in its length", [.. second, 1, 2, 3, 13, 0, 0, 0], null },
+            { "a stored member cut short where the last four bytes are the length so far", StoredGzipCutWhereItEndsInItsLength(), null },
+            { "a first member with a wrong CRC-32, then another", [.. badCrc, .. second], null },
+            { "a member with a header CRC", WithHeaderCrc(second), "second member"u8.ToArray() },
+            { "a member with reserved header flags", [.. second[..3], 0x20, .. second[4..]], null },
             { "no bytes at all", [], null },
             { "a large member over many reads, then a tiny one", [.. GzipOf(big), .. second], [.. big, .. "second member"u8] },
             { "two equal members", [.. second, .. second], [.. "second member"u8, .. "second member"u8] },
@@ -213,6 +228,19 @@ public class ZlibHelperTests
 
         Assert.True(expected == null ? result == null : expected.AsSpan().SequenceEqual(result), what);
         Assert.Equal(expected == null, log.Errors.Count > 0);
+    }
+
+    [Fact]
+    public void FalseLengthInTheTrailerDoesNotSizeTheOutput()
+    {
+        byte[] data = [.. GzipOf("second member"u8.ToArray())[..^4], 0xFF, 0xFF, 0xFF, 0x7F];
+        using var log = new LogCapture();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.Null(ZlibHelper.Decompress(data));
+
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+        Assert.StartsWith("解压缩失败: 数据损坏. ", log.Errors[0]);
     }
 
     [Theory]
@@ -264,6 +292,71 @@ public class ZlibHelperTests
         var result = (byte[])member.Clone();
         result[3] |= 0x18;
         return [.. result[..10], .. "n.txt\0"u8, .. "c\0"u8, .. result[10..]];
+    }
+
+    // One stored block of 200 bytes whose bytes 96 to 99 hold 100, cut after its first 100 bytes.
+    private static byte[] StoredGzipCutWhereItEndsInItsLength()
+    {
+        var payload = Sample[..200];
+        BinaryPrimitives.WriteUInt32LittleEndian(payload.AsSpan(96), 100);
+        byte[] member = [0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 3, 0x01, 200, 0, 0xFF - 200, 0xFF, .. payload, 0, 0, 0, 0, 200, 0, 0, 0];
+        BinaryPrimitives.WriteUInt32LittleEndian(member.AsSpan(member.Length - 8), Crc32.HashToUInt32(payload));
+        return member[..(15 + 100)];
+    }
+
+    // A stored zlib stream cut right after four bytes that hold the Adler-32 of everything up to them. Those four
+    // bytes are found by search: the low half of the check fixes the third byte, the high half the fourth.
+    private static byte[] ZlibCutWhereItEndsInItsAdler()
+    {
+        for (var kept = 1; kept < 100; kept++)
+        {
+            var (low, _) = AdlerHalves(Sample.AsSpan(0, kept));
+            for (var x0 = 0; x0 < 256; x0++)
+            {
+                for (var x1 = 0; x1 < 256; x1++)
+                {
+                    var x2 = (low + x0 + x1) / 255;
+                    if ((low + x0 + x1) % 255 != 0 || x2 > 255)
+                    {
+                        continue;
+                    }
+
+                    for (var x3 = 0; x3 < 256; x3++)
+                    {
+                        byte[] cut = [.. Sample[..kept], (byte)x0, (byte)x1, (byte)x2, (byte)x3];
+                        var (a, b) = AdlerHalves(cut);
+                        if (((b << 16) | a) == BinaryPrimitives.ReadUInt32BigEndian(cut.AsSpan(kept)))
+                        {
+                            byte[] payload = [.. cut, .. Sample[..50]];
+                            byte[] stream = [0x78, 0x01, 0x01, (byte)payload.Length, 0, (byte)~payload.Length, 0xFF, .. payload];
+                            return stream[..(7 + cut.Length)];
+                        }
+                    }
+                }
+            }
+        }
+
+        throw new InvalidOperationException("no such cut");
+    }
+
+    private static (uint Low, uint High) AdlerHalves(ReadOnlySpan<byte> data)
+    {
+        uint a = 1, b = 0;
+        foreach (var value in data)
+        {
+            a = (a + value) % 65521;
+            b = (b + a) % 65521;
+        }
+
+        return (a, b);
+    }
+
+    private static byte[] WithHeaderCrc(byte[] member)
+    {
+        var header = member[..10];
+        header[3] |= 0x02;
+        var crc = (ushort)Crc32.HashToUInt32(header);
+        return [.. header, (byte)crc, (byte)(crc >> 8), .. member[10..]];
     }
 
     private static byte[] MakeSample()
