@@ -7,27 +7,57 @@ using CorvelMain;
 /// Each save hands over a copy of the table and gets a ticket. A save still waiting when a newer one comes
 /// is dropped, because the newer table holds all it held, so the file only ever moves forward. A ticket
 /// counts as saved once a table at least as new is on disk; the write itself is the atomic replace of
-/// <see cref="IOUtil.CreateTextFile"/>.
+/// <see cref="IOUtil.CreateTextFile"/>. A file a table newly lists is flushed to disk, with the folder
+/// entries leading to it, before that table is written, so no table on disk names bytes a power cut can
+/// still take. After a failed write the newest table is written again from a later poll.
 /// </remarks>
 internal sealed class VersionTableWriter
 {
+    // A lasting fault (a full disk) is tried again at this pace, not once a frame.
+    private const long RetryDelayMs = 1000;
+
     private readonly object _gate = new();
     private readonly string _path;
+    private readonly string _folder;
     private readonly Stage<OrderedDictionary<string, VersionFileEntity>> _tables = new();
     private readonly Stage<string> _texts = new();
+
+    // Files no written table lists yet, with the ticket of the first table that does, in ticket order.
+    private readonly List<(string Path, long Ticket)> _unflushed = [];
     private long _lastTicket;
     private long _savedTicket;
     private long _failedTicket;
     private ExceptionDispatchInfo? _failure;
 
-    internal VersionTableWriter(string path) => _path = path;
+    // The newest table whose write failed, and when it may be written again.
+    private string? _retryText;
+    private long _retryTicket;
+    private long _retryAt;
+
+    internal VersionTableWriter(string path)
+    {
+        _path = path;
+        _folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+    }
+
+    /// <summary>Hears, on the writer's thread, each file ("file") and folder ("folder") flushed, and each table text ("table") about to be written.</summary>
+    internal static Action<string, string>? Observer { get; set; }
 
     /// <summary>Starts saving <paramref name="table"/>, which the writer now owns; returns its ticket.</summary>
-    internal long Save(OrderedDictionary<string, VersionFileEntity> table)
+    internal long Save(OrderedDictionary<string, VersionFileEntity> table) => Save(table, null);
+
+    /// <summary>As <see cref="Save(OrderedDictionary{string, VersionFileEntity})"/> for a table that newly lists the file at <paramref name="listedFile"/>, which reaches the disk first.</summary>
+    internal long Save(OrderedDictionary<string, VersionFileEntity> table, string? listedFile)
     {
+        var fullPath = listedFile == null ? null : Path.GetFullPath(listedFile);
         lock (_gate)
         {
             var ticket = ++_lastTicket;
+            if (fullPath != null)
+            {
+                _unflushed.Add((fullPath, ticket));
+            }
+
             if (_tables.Put(table, ticket))
             {
                 ThreadPool.UnsafeQueueUserWorkItem(static w => w.Encode(), this, preferLocal: false);
@@ -66,6 +96,50 @@ internal sealed class VersionTableWriter
         }
     }
 
+    /// <summary>Whether <paramref name="ticket"/> is saved, without waiting.</summary>
+    /// <remarks>
+    /// While the newest write covering it has failed, each call may start that table's write again, at most
+    /// once per retry delay, and raises the write's error when <paramref name="raiseFailure"/> is true.
+    /// </remarks>
+    internal bool IsSaved(long ticket, bool raiseFailure)
+    {
+        lock (_gate)
+        {
+            if (_savedTicket >= ticket)
+            {
+                return true;
+            }
+
+            if (_failedTicket < ticket)
+            {
+                return false;
+            }
+
+            RetryIfDue();
+            if (raiseFailure)
+            {
+                _failure!.Throw();
+            }
+
+            return false;
+        }
+    }
+
+    // Only when no newer table is on its way: that one would be written anyway, and holds more.
+    private void RetryIfDue()
+    {
+        if (_retryText == null || _retryTicket != _lastTicket || Environment.TickCount64 < _retryAt)
+        {
+            return;
+        }
+
+        _retryAt = long.MaxValue;
+        if (_texts.Put(_retryText, _retryTicket))
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static w => w.Write(), this, preferLocal: false);
+        }
+    }
+
     // The text of the next table is made while the one before is still being written: the two never wait for each other.
     private void Encode()
     {
@@ -78,7 +152,7 @@ internal sealed class VersionTableWriter
             }
             catch (Exception ex)
             {
-                Done(ticket, ExceptionDispatchInfo.Capture(ex));
+                Done(ticket, ExceptionDispatchInfo.Capture(ex), null);
                 continue;
             }
 
@@ -99,6 +173,8 @@ internal sealed class VersionTableWriter
             ExceptionDispatchInfo? failure = null;
             try
             {
+                FlushListed(ticket);
+                Observer?.Invoke("table", text);
                 IOUtil.CreateTextFile(_path, text);
             }
             catch (Exception ex)
@@ -107,9 +183,68 @@ internal sealed class VersionTableWriter
                 failure = ExceptionDispatchInfo.Capture(ex);
             }
 
-            Done(ticket, failure);
+            Done(ticket, failure, text);
         }
     }
+
+    /// <summary>Flushes to disk every file that the table of <paramref name="ticket"/> newly lists, then the folders their entries are in.</summary>
+    private void FlushListed(long ticket)
+    {
+        string[] files;
+        lock (_gate)
+        {
+            var count = _unflushed.FindIndex(u => u.Ticket > ticket);
+            files = new string[count < 0 ? _unflushed.Count : count];
+            for (var i = 0; i < files.Length; i++)
+            {
+                files[i] = _unflushed[i].Path;
+            }
+        }
+
+        if (files.Length == 0)
+        {
+            return;
+        }
+
+        var folders = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            using var handle = DiskFlush.Open(file);
+            if (handle == null)
+            {
+                // Deleted since its rename: its table no longer has bytes of it to name.
+                continue;
+            }
+
+            DiskFlush.Data(handle, file);
+            Observer?.Invoke("file", file);
+
+            // The rename is an entry of the file's folder; a folder made for the file is an entry of its own
+            // parent, and so on up to the table's folder.
+            var folder = Path.GetDirectoryName(file);
+            while (folder != null && folders.Add(folder) && IsBelowTableFolder(folder))
+            {
+                folder = Path.GetDirectoryName(folder);
+            }
+        }
+
+        foreach (var folder in folders)
+        {
+            DiskFlush.Folder(folder);
+            Observer?.Invoke("folder", folder);
+        }
+
+        lock (_gate)
+        {
+            // Only this writer removes entries, and new ones go to the end.
+            _unflushed.RemoveRange(0, files.Length);
+        }
+    }
+
+    private bool IsBelowTableFolder(string folder) =>
+        folder.Length > _folder.Length
+        && folder.StartsWith(_folder, StringComparison.Ordinal)
+        && (Path.EndsInDirectorySeparator(_folder) || folder[_folder.Length] == Path.DirectorySeparatorChar);
 
     private bool Take<T>(Stage<T> stage, [NotNullWhen(true)] out T? value, out long ticket)
         where T : class
@@ -120,18 +255,28 @@ internal sealed class VersionTableWriter
         }
     }
 
-    private void Done(long ticket, ExceptionDispatchInfo? failure)
+    private void Done(long ticket, ExceptionDispatchInfo? failure, string? text)
     {
         lock (_gate)
         {
             if (failure == null)
             {
                 _savedTicket = Math.Max(_savedTicket, ticket);
+                if (_savedTicket >= _retryTicket)
+                {
+                    _retryText = null;
+                }
             }
             else
             {
                 _failedTicket = Math.Max(_failedTicket, ticket);
                 _failure = failure;
+                if (text != null && ticket >= _retryTicket)
+                {
+                    _retryText = text;
+                    _retryTicket = ticket;
+                    _retryAt = Environment.TickCount64 + RetryDelayMs;
+                }
             }
 
             Monitor.PulseAll(_gate);
