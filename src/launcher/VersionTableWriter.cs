@@ -40,7 +40,7 @@ internal sealed class VersionTableWriter
         _folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
     }
 
-    /// <summary>Hears, on the writer's thread, each file ("file") and folder ("folder") flushed, and each table text ("table") about to be written.</summary>
+    /// <summary>Hears, on the writer's thread, each file ("file") and folder ("folder") once flushed, and each table text ("table") about to be written.</summary>
     internal static Action<string, string>? Observer { get; set; }
 
     /// <summary>Starts saving <paramref name="table"/>, which the writer now owns; returns its ticket.</summary>
@@ -217,7 +217,6 @@ internal sealed class VersionTableWriter
             }
 
             DiskFlush.Data(handle, file);
-            Observer?.Invoke("file", file);
 
             // The rename is an entry of the file's folder; a folder made for the file is an entry of its own
             // parent, and so on up to the table's folder.
@@ -231,7 +230,6 @@ internal sealed class VersionTableWriter
         foreach (var folder in folders)
         {
             DiskFlush.Folder(folder);
-            Observer?.Invoke("folder", folder);
         }
 
         lock (_gate)

@@ -12,7 +12,7 @@ using Folders = Corvel.Engine.Storage.Storage;
 
 namespace Corvel.Bench.Download;
 
-/// <summary>A download batch from the local content server against curl fetching the same URLs three at a time (Ratio column).</summary>
+/// <summary>A download batch from the local content server against curl fetching the same URLs three at a time (Ratio column), and curl followed by a flush of its folder.</summary>
 /// <remarks>
 /// Peak memory is the resident high-water mark of the run: this process (server included) for the batch,
 /// curl's own for curl. A shape ending in "@60fps" polls the batch once a frame at a steady 60 frames a
@@ -124,7 +124,19 @@ public class DownloadBatchBench
     }
 
     [Benchmark(Baseline = true)]
-    public int CurlParallel3()
+    public int CurlParallel3() => RunCurl();
+
+    /// <summary>curl as above, then its folder flushed to disk: what the launcher's durable table promises.</summary>
+    [Benchmark]
+    public int CurlParallel3Synced()
+    {
+        var count = RunCurl();
+        using var sync = Process.Start(new ProcessStartInfo("sync") { UseShellExecute = false, ArgumentList = { "-f", _curlFolder } })!;
+        sync.WaitForExit();
+        return sync.ExitCode == 0 ? count : throw new InvalidOperationException("sync failed with " + sync.ExitCode);
+    }
+
+    private int RunCurl()
     {
         var start = new ProcessStartInfo("curl") { UseShellExecute = false };
         foreach (var arg in new[] { "--silent", "--fail", "--parallel", "--parallel-max", "3", "--remote-name-all", "--output-dir", _curlFolder })

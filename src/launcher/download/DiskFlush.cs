@@ -35,13 +35,13 @@ internal static class DiskFlush
         {
             // A full flush where the system offers one (macOS), FlushFileBuffers on Windows.
             RandomAccess.FlushToDisk(file);
-            return;
         }
-
-        if (FileDataSync(file) != 0)
+        else if (FileDataSync(file) != 0)
         {
             ThrowUnlessUnsupported(Marshal.GetLastPInvokeError(), path);
         }
+
+        VersionTableWriter.Observer?.Invoke("file", path);
     }
 
     /// <summary>Returns once the folder's entries (a rename into it, a new sub-folder) are on disk; Windows cannot flush a folder.</summary>
@@ -69,6 +69,8 @@ internal static class DiskFlush
         {
             _ = Close(folder);
         }
+
+        VersionTableWriter.Observer?.Invoke("folder", path);
     }
 
     // A file system that keeps nothing to flush (read-only, or one without the call) has nothing to wait for.
