@@ -12,7 +12,7 @@ using Folders = Corvel.Engine.Storage.Storage;
 
 namespace Corvel.Bench.Download;
 
-/// <summary>A download batch from the local content server against curl fetching the same URLs three at a time (Ratio column), and curl followed by a flush of its folder.</summary>
+/// <summary>A download batch from the local content server against curl fetching the same URLs three at a time, then flushing them to disk (Ratio column).</summary>
 /// <remarks>
 /// Peak memory is the resident high-water mark of the run: this process (server included) for the batch,
 /// curl's own for curl. A shape ending in "@60fps" polls the batch once a frame at a steady 60 frames a
@@ -123,11 +123,11 @@ public class DownloadBatchBench
         ResetPeak();
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark]
     public int CurlParallel3() => RunCurl();
 
-    /// <summary>curl as above, then its folder flushed to disk: what the launcher's durable table promises.</summary>
-    [Benchmark]
+    /// <summary>curl as above, then its folder's file system flushed to disk, as the launcher's table promises before it lists a file.</summary>
+    [Benchmark(Baseline = true)]
     public int CurlParallel3Synced()
     {
         var count = RunCurl();
