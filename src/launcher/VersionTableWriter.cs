@@ -9,7 +9,8 @@ using CorvelMain;
 /// counts as saved once a table at least as new is on disk; the write itself is the atomic replace of
 /// <see cref="IOUtil.CreateTextFile"/>. A file a table newly lists is flushed to disk, with the folder
 /// entries leading to it, before that table is written, so no table on disk names bytes a power cut can
-/// still take. After a failed write the newest table is written again from a later poll.
+/// still take; the flush starts at the save, beside the writes of earlier tables. After a failed write
+/// the newest table is written again from a later poll.
 /// </remarks>
 internal sealed class VersionTableWriter
 {
@@ -22,8 +23,8 @@ internal sealed class VersionTableWriter
     private readonly Stage<OrderedDictionary<string, VersionFileEntity>> _tables = new();
     private readonly Stage<string> _texts = new();
 
-    // Files no written table lists yet, with the ticket of the first table that does, in ticket order.
-    private readonly List<(string Path, long Ticket)> _unflushed = [];
+    // Files no written table lists yet, in ticket order.
+    private readonly List<Unflushed> _unflushed = [];
     private long _lastTicket;
     private long _savedTicket;
     private long _failedTicket;
@@ -40,7 +41,7 @@ internal sealed class VersionTableWriter
         _folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
     }
 
-    /// <summary>Hears, on the writer's thread, each file ("file") and folder ("folder") once flushed, and each table text ("table") about to be written.</summary>
+    /// <summary>Hears, on the writer's threads, each file ("file") and folder ("folder") once flushed, and each table text ("table") about to be written.</summary>
     internal static Action<string, string>? Observer { get; set; }
 
     /// <summary>Starts saving <paramref name="table"/>, which the writer now owns; returns its ticket.</summary>
@@ -55,7 +56,9 @@ internal sealed class VersionTableWriter
             var ticket = ++_lastTicket;
             if (fullPath != null)
             {
-                _unflushed.Add((fullPath, ticket));
+                var file = new Unflushed(this, fullPath, ticket);
+                _unflushed.Add(file);
+                ThreadPool.UnsafeQueueUserWorkItem(static f => f.Writer.Flush(f), file, preferLocal: false);
             }
 
             if (_tables.Put(table, ticket))
@@ -187,55 +190,93 @@ internal sealed class VersionTableWriter
         }
     }
 
-    /// <summary>Flushes to disk every file that the table of <paramref name="ticket"/> newly lists, then the folders their entries are in.</summary>
+    /// <summary>Returns once every file that the table of <paramref name="ticket"/> newly lists is on disk; raises a flush's error.</summary>
     private void FlushListed(long ticket)
     {
-        string[] files;
+        var count = 0;
+        List<Unflushed>? failed = null;
         lock (_gate)
         {
-            var count = _unflushed.FindIndex(u => u.Ticket > ticket);
-            files = new string[count < 0 ? _unflushed.Count : count];
-            for (var i = 0; i < files.Length; i++)
+            while (count < _unflushed.Count && _unflushed[count].Ticket <= ticket)
             {
-                files[i] = _unflushed[i].Path;
+                var file = _unflushed[count];
+                if (file.Running)
+                {
+                    Monitor.Wait(_gate);
+                    count = 0;
+                    failed = null;
+                    continue;
+                }
+
+                if (!file.Flushed)
+                {
+                    (failed ??= []).Add(file);
+                }
+
+                count++;
             }
         }
 
-        if (files.Length == 0)
+        // A file whose flush failed is flushed again here; a second failure fails this write.
+        foreach (var file in failed ?? [])
         {
-            return;
-        }
-
-        var folders = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var file in files)
-        {
-            using var handle = DiskFlush.Open(file);
-            if (handle == null)
+            FlushFile(file.Path);
+            lock (_gate)
             {
-                // Deleted since its rename: its table no longer has bytes of it to name.
-                continue;
+                file.Flushed = true;
             }
-
-            DiskFlush.Data(handle, file);
-
-            // The rename is an entry of the file's folder; a folder made for the file is an entry of its own
-            // parent, and so on up to the table's folder.
-            var folder = Path.GetDirectoryName(file);
-            while (folder != null && folders.Add(folder) && IsBelowTableFolder(folder))
-            {
-                folder = Path.GetDirectoryName(folder);
-            }
-        }
-
-        foreach (var folder in folders)
-        {
-            DiskFlush.Folder(folder);
         }
 
         lock (_gate)
         {
             // Only this writer removes entries, and new ones go to the end.
-            _unflushed.RemoveRange(0, files.Length);
+            _unflushed.RemoveRange(0, count);
+        }
+    }
+
+    private void Flush(Unflushed file)
+    {
+        var flushed = false;
+        try
+        {
+            FlushFile(file.Path);
+            flushed = true;
+        }
+        catch (Exception)
+        {
+            // The write of the table that lists the file tries again and raises what fails then.
+        }
+
+        lock (_gate)
+        {
+            file.Running = false;
+            file.Flushed = flushed;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    private void FlushFile(string path)
+    {
+        using (var handle = DiskFlush.Open(path))
+        {
+            if (handle == null)
+            {
+                // Deleted since its rename: its table no longer has bytes of it to name.
+                return;
+            }
+
+            DiskFlush.Data(handle, path);
+        }
+
+        // The rename is an entry of the file's folder; a folder made for the file is an entry of its own
+        // parent, and so on up to the table's folder.
+        for (var folder = Path.GetDirectoryName(path); folder != null; folder = Path.GetDirectoryName(folder))
+        {
+            DiskFlush.Folder(folder);
+            if (!IsBelowTableFolder(folder))
+            {
+                break;
+            }
         }
     }
 
@@ -279,6 +320,21 @@ internal sealed class VersionTableWriter
 
             Monitor.PulseAll(_gate);
         }
+    }
+
+    /// <summary>A file no written table lists yet; its flush starts at the save. Its state is used under the writer's lock.</summary>
+    private sealed class Unflushed(VersionTableWriter writer, string path, long ticket)
+    {
+        public VersionTableWriter Writer { get; } = writer;
+
+        public string Path { get; } = path;
+
+        /// <summary>The ticket of the first table that lists the file.</summary>
+        public long Ticket { get; } = ticket;
+
+        public bool Running { get; set; } = true;
+
+        public bool Flushed { get; set; }
     }
 
     /// <summary>One step of the writer: the newest value waiting for it, and whether its worker runs. Used under the writer's lock.</summary>
