@@ -30,8 +30,15 @@ public class VersionLocalModel
     /// <summary>Starts saving the table as it stands now, off the main thread; the ticket tells when it is on disk.</summary>
     internal long SaveVersionInBackground() => Writer.Save(new OrderedDictionary<string, VersionFileEntity>(VersionDic));
 
+    /// <summary>As <see cref="SaveVersionInBackground()"/> for a table that newly lists the file at <paramref name="listedFile"/>: its bytes reach the disk before the table does.</summary>
+    internal long SaveVersionInBackground(string listedFile) => Writer.Save(new OrderedDictionary<string, VersionFileEntity>(VersionDic), listedFile);
+
     /// <summary>Waits up to <paramref name="timeout"/> for the save of <paramref name="ticket"/>; raises its error when it failed.</summary>
     internal bool WaitVersionSaved(long ticket, TimeSpan timeout) => Writer.Wait(ticket, timeout);
+
+    /// <summary>Whether the save of <paramref name="ticket"/> is on disk; after a failed write, a later call writes the table again.</summary>
+    /// <remarks>The write's error is raised when <paramref name="raiseFailure"/> is true.</remarks>
+    internal bool IsVersionSaved(long ticket, bool raiseFailure) => Writer.IsSaved(ticket, raiseFailure);
 
     // Every save goes through the one writer, so two writes never share the table's temporary file.
     private VersionTableWriter Writer => m_Writer ??= new VersionTableWriter(MainConstDefine.LocalVersionFilePath);

@@ -7,27 +7,60 @@ using CorvelMain;
 /// Each save hands over a copy of the table and gets a ticket. A save still waiting when a newer one comes
 /// is dropped, because the newer table holds all it held, so the file only ever moves forward. A ticket
 /// counts as saved once a table at least as new is on disk; the write itself is the atomic replace of
-/// <see cref="IOUtil.CreateTextFile"/>.
+/// <see cref="IOUtil.CreateTextFile"/>. A file a table newly lists is flushed to disk, with the folder
+/// entries leading to it, before that table is written, so no table on disk names bytes a power cut can
+/// still take; the flush starts at the save, beside the writes of earlier tables. After a failed write
+/// the newest table is written again from a later poll.
 /// </remarks>
 internal sealed class VersionTableWriter
 {
+    // A lasting fault (a full disk) is tried again at this pace, not once a frame.
+    private const long RetryDelayMs = 1000;
+
     private readonly object _gate = new();
     private readonly string _path;
+    private readonly string _folder;
     private readonly Stage<OrderedDictionary<string, VersionFileEntity>> _tables = new();
     private readonly Stage<string> _texts = new();
+
+    // Files no written table lists yet, in ticket order.
+    private readonly List<Unflushed> _unflushed = [];
     private long _lastTicket;
     private long _savedTicket;
     private long _failedTicket;
     private ExceptionDispatchInfo? _failure;
 
-    internal VersionTableWriter(string path) => _path = path;
+    // The newest table whose write failed, and when it may be written again.
+    private string? _retryText;
+    private long _retryTicket;
+    private long _retryAt;
+
+    internal VersionTableWriter(string path)
+    {
+        _path = path;
+        _folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+    }
+
+    /// <summary>Hears, on the writer's threads, each file ("file") and folder ("folder") once flushed, and each table text ("table") about to be written.</summary>
+    internal static Action<string, string>? Observer { get; set; }
 
     /// <summary>Starts saving <paramref name="table"/>, which the writer now owns; returns its ticket.</summary>
-    internal long Save(OrderedDictionary<string, VersionFileEntity> table)
+    internal long Save(OrderedDictionary<string, VersionFileEntity> table) => Save(table, null);
+
+    /// <summary>As <see cref="Save(OrderedDictionary{string, VersionFileEntity})"/> for a table that newly lists the file at <paramref name="listedFile"/>, which reaches the disk first.</summary>
+    internal long Save(OrderedDictionary<string, VersionFileEntity> table, string? listedFile)
     {
+        var fullPath = listedFile == null ? null : Path.GetFullPath(listedFile);
         lock (_gate)
         {
             var ticket = ++_lastTicket;
+            if (fullPath != null)
+            {
+                var file = new Unflushed(this, fullPath, ticket);
+                _unflushed.Add(file);
+                ThreadPool.UnsafeQueueUserWorkItem(static f => f.Writer.Flush(f), file, preferLocal: false);
+            }
+
             if (_tables.Put(table, ticket))
             {
                 ThreadPool.UnsafeQueueUserWorkItem(static w => w.Encode(), this, preferLocal: false);
@@ -66,6 +99,50 @@ internal sealed class VersionTableWriter
         }
     }
 
+    /// <summary>Whether <paramref name="ticket"/> is saved, without waiting.</summary>
+    /// <remarks>
+    /// While the newest write covering it has failed, each call may start that table's write again, at most
+    /// once per retry delay, and raises the write's error when <paramref name="raiseFailure"/> is true.
+    /// </remarks>
+    internal bool IsSaved(long ticket, bool raiseFailure)
+    {
+        lock (_gate)
+        {
+            if (_savedTicket >= ticket)
+            {
+                return true;
+            }
+
+            if (_failedTicket < ticket)
+            {
+                return false;
+            }
+
+            RetryIfDue();
+            if (raiseFailure)
+            {
+                _failure!.Throw();
+            }
+
+            return false;
+        }
+    }
+
+    // Only when no newer table is on its way: that one would be written anyway, and holds more.
+    private void RetryIfDue()
+    {
+        if (_retryText == null || _retryTicket != _lastTicket || Environment.TickCount64 < _retryAt)
+        {
+            return;
+        }
+
+        _retryAt = long.MaxValue;
+        if (_texts.Put(_retryText, _retryTicket))
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static w => w.Write(), this, preferLocal: false);
+        }
+    }
+
     // The text of the next table is made while the one before is still being written: the two never wait for each other.
     private void Encode()
     {
@@ -78,7 +155,7 @@ internal sealed class VersionTableWriter
             }
             catch (Exception ex)
             {
-                Done(ticket, ExceptionDispatchInfo.Capture(ex));
+                Done(ticket, ExceptionDispatchInfo.Capture(ex), null);
                 continue;
             }
 
@@ -99,6 +176,8 @@ internal sealed class VersionTableWriter
             ExceptionDispatchInfo? failure = null;
             try
             {
+                FlushListed(ticket);
+                Observer?.Invoke("table", text);
                 IOUtil.CreateTextFile(_path, text);
             }
             catch (Exception ex)
@@ -107,9 +186,104 @@ internal sealed class VersionTableWriter
                 failure = ExceptionDispatchInfo.Capture(ex);
             }
 
-            Done(ticket, failure);
+            Done(ticket, failure, text);
         }
     }
+
+    /// <summary>Returns once every file that the table of <paramref name="ticket"/> newly lists is on disk; raises a flush's error.</summary>
+    private void FlushListed(long ticket)
+    {
+        var count = 0;
+        List<Unflushed>? failed = null;
+        lock (_gate)
+        {
+            while (count < _unflushed.Count && _unflushed[count].Ticket <= ticket)
+            {
+                var file = _unflushed[count];
+                if (file.Running)
+                {
+                    Monitor.Wait(_gate);
+                    count = 0;
+                    failed = null;
+                    continue;
+                }
+
+                if (!file.Flushed)
+                {
+                    (failed ??= []).Add(file);
+                }
+
+                count++;
+            }
+        }
+
+        // A file whose flush failed is flushed again here; a second failure fails this write.
+        foreach (var file in failed ?? [])
+        {
+            FlushFile(file.Path);
+            lock (_gate)
+            {
+                file.Flushed = true;
+            }
+        }
+
+        lock (_gate)
+        {
+            // Only this writer removes entries, and new ones go to the end.
+            _unflushed.RemoveRange(0, count);
+        }
+    }
+
+    private void Flush(Unflushed file)
+    {
+        var flushed = false;
+        try
+        {
+            FlushFile(file.Path);
+            flushed = true;
+        }
+        catch (Exception)
+        {
+            // The write of the table that lists the file tries again and raises what fails then.
+        }
+
+        lock (_gate)
+        {
+            file.Running = false;
+            file.Flushed = flushed;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    private void FlushFile(string path)
+    {
+        using (var handle = DiskFlush.Open(path))
+        {
+            if (handle == null)
+            {
+                // Deleted since its rename: its table no longer has bytes of it to name.
+                return;
+            }
+
+            DiskFlush.Data(handle, path);
+        }
+
+        // The rename is an entry of the file's folder; a folder made for the file is an entry of its own
+        // parent, and so on up to the table's folder.
+        for (var folder = Path.GetDirectoryName(path); folder != null; folder = Path.GetDirectoryName(folder))
+        {
+            DiskFlush.Folder(folder);
+            if (!IsBelowTableFolder(folder))
+            {
+                break;
+            }
+        }
+    }
+
+    private bool IsBelowTableFolder(string folder) =>
+        folder.Length > _folder.Length
+        && folder.StartsWith(_folder, StringComparison.Ordinal)
+        && (Path.EndsInDirectorySeparator(_folder) || folder[_folder.Length] == Path.DirectorySeparatorChar);
 
     private bool Take<T>(Stage<T> stage, [NotNullWhen(true)] out T? value, out long ticket)
         where T : class
@@ -120,22 +294,47 @@ internal sealed class VersionTableWriter
         }
     }
 
-    private void Done(long ticket, ExceptionDispatchInfo? failure)
+    private void Done(long ticket, ExceptionDispatchInfo? failure, string? text)
     {
         lock (_gate)
         {
             if (failure == null)
             {
                 _savedTicket = Math.Max(_savedTicket, ticket);
+                if (_savedTicket >= _retryTicket)
+                {
+                    _retryText = null;
+                }
             }
             else
             {
                 _failedTicket = Math.Max(_failedTicket, ticket);
                 _failure = failure;
+                if (text != null && ticket >= _retryTicket)
+                {
+                    _retryText = text;
+                    _retryTicket = ticket;
+                    _retryAt = Environment.TickCount64 + RetryDelayMs;
+                }
             }
 
             Monitor.PulseAll(_gate);
         }
+    }
+
+    /// <summary>A file no written table lists yet; its flush starts at the save. Its state is used under the writer's lock.</summary>
+    private sealed class Unflushed(VersionTableWriter writer, string path, long ticket)
+    {
+        public VersionTableWriter Writer { get; } = writer;
+
+        public string Path { get; } = path;
+
+        /// <summary>The ticket of the first table that lists the file.</summary>
+        public long Ticket { get; } = ticket;
+
+        public bool Running { get; set; } = true;
+
+        public bool Flushed { get; set; }
     }
 
     /// <summary>One step of the writer: the newest value waiting for it, and whether its worker runs. Used under the writer's lock.</summary>

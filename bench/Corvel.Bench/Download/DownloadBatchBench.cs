@@ -12,7 +12,7 @@ using Folders = Corvel.Engine.Storage.Storage;
 
 namespace Corvel.Bench.Download;
 
-/// <summary>A download batch from the local content server against curl fetching the same URLs three at a time (Ratio column).</summary>
+/// <summary>A download batch from the local content server against curl fetching the same URLs three at a time, then flushing them to disk (Ratio column).</summary>
 /// <remarks>
 /// Peak memory is the resident high-water mark of the run: this process (server included) for the batch,
 /// curl's own for curl. A shape ending in "@60fps" polls the batch once a frame at a steady 60 frames a
@@ -123,8 +123,20 @@ public class DownloadBatchBench
         ResetPeak();
     }
 
+    [Benchmark]
+    public int CurlParallel3() => RunCurl();
+
+    /// <summary>curl as above, then its folder's file system flushed to disk, as the launcher's table promises before it lists a file.</summary>
     [Benchmark(Baseline = true)]
-    public int CurlParallel3()
+    public int CurlParallel3Synced()
+    {
+        var count = RunCurl();
+        using var sync = Process.Start(new ProcessStartInfo("sync") { UseShellExecute = false, ArgumentList = { "-f", _curlFolder } })!;
+        sync.WaitForExit();
+        return sync.ExitCode == 0 ? count : throw new InvalidOperationException("sync failed with " + sync.ExitCode);
+    }
+
+    private int RunCurl()
     {
         var start = new ProcessStartInfo("curl") { UseShellExecute = false };
         foreach (var arg in new[] { "--silent", "--fail", "--parallel", "--parallel-max", "3", "--remote-name-all", "--output-dir", _curlFolder })

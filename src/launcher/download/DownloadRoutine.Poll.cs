@@ -51,17 +51,20 @@ public partial class DownloadRoutine
     }
 
     /// <summary>Makes the completion call of the finished file once the saved table lists it; false while it does not yet.</summary>
+    /// <remarks>
+    /// A failed save is raised once for the file; the file then waits for a later save to list it, which
+    /// these polls start again while no other save comes.
+    /// </remarks>
     private bool DeliverSaved()
     {
         bool saved;
         try
         {
-            saved = VersionLocalModel.Instance.WaitVersionSaved(m_SavingTicket, TimeSpan.Zero);
+            saved = VersionLocalModel.Instance.IsVersionSaved(m_SavingTicket, raiseFailure: !m_SavingFailed);
         }
         catch
         {
-            // A failed save is raised once, and that file is not reported complete.
-            ClearSaving();
+            m_SavingFailed = true;
             throw;
         }
 
@@ -80,6 +83,7 @@ public partial class DownloadRoutine
     private void ClearSaving()
     {
         m_SavingTicket = 0;
+        m_SavingFailed = false;
         m_SavingPath = null;
         m_SavingOnComplete = null;
     }
@@ -201,7 +205,7 @@ public partial class DownloadRoutine
 
         var local = VersionLocalModel.Instance;
         local.VersionDic[record.AssetBundleName!] = record;
-        m_SavingTicket = local.SaveVersionInBackground();
+        m_SavingTicket = local.SaveVersionInBackground(finalPath);
         m_SavingPath = key;
         m_SavingOnComplete = m_OnComplete;
 

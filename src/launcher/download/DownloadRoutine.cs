@@ -45,7 +45,9 @@ public partial class DownloadRoutine
     private long m_HashedLength = -1;
 
     // The finished file whose completion call waits for the saved table to list it; ticket 0 when none.
+    // m_SavingFailed: a failed save of it has been raised, so a later one is not.
     private long m_SavingTicket;
+    private bool m_SavingFailed;
     private string? m_SavingPath;
     private Action<string, DownloadRoutine>? m_SavingOnComplete;
     private Action<DownloadRoutine>? m_OnFinished;

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Corvel.Engine.Storage;
 using Corvel.Server;
 using CorvelMain;
+using Newtonsoft.Json.Linq;
 
 namespace Corvel.Launcher.Tests.Download;
 
@@ -248,6 +249,75 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
         if (failing == "write")
         {
             Assert.True(Assert.Single(Server.Requests.For(ServerPath(bad))).Aborted);
+        }
+    }
+
+    [Fact]
+    public void BatchWhoseTableSavesFailedCompletesOnceTheFaultClears()
+    {
+        // One routine per file: every file is in place before any save, so no later save comes to help.
+        Settings.DownloadRoutineCount = 6;
+        var names = Enumerable.Range(0, 6).Select(i => Name($"unsaved/f{i}.ab")).ToArray();
+        foreach (var (name, i) in names.Select((n, i) => (n, i)))
+        {
+            AddFile(name, 5000 + i, seed: i);
+        }
+
+        var blocker = MainConstDefine.LocalVersionFilePath + ".writing";
+        Directory.CreateDirectory(Path.Combine(blocker, "inner"));
+        var writes = 0;
+        VersionTableWriter.Observer = (kind, _) =>
+        {
+            if (kind == "table")
+            {
+                Interlocked.Increment(ref writes);
+            }
+        };
+        try
+        {
+            var errors = 0;
+            using var loop = StartLoop();
+            var manager = new DownloadManager();
+            manager.BeginDownloadMulit(new LinkedList<string>(names), OnReport, OnComplete);
+
+            void Poll()
+            {
+                try
+                {
+                    manager.OnUpdate();
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    errors++;
+                }
+            }
+
+            Assert.True(Pump(loop, Poll, () => errors == names.Length));
+            var writesBefore = Volatile.Read(ref writes);
+            PumpFor(loop, Poll, 1.5);
+
+            // A lasting fault is raised once per file and written again about once a second, not each frame.
+            Assert.Equal(names.Length, errors);
+            Assert.InRange(Volatile.Read(ref writes) - writesBefore, 1, 3);
+            Assert.Equal(0, _completions);
+            Assert.All(_reports, r => Assert.Equal(0, r.Done));
+            Assert.All(names, n => Assert.True(File.Exists(FinalPath(n))));
+
+            Directory.Delete(blocker, recursive: true);
+            Assert.True(Pump(loop, Poll, () => _completions > 0));
+            Assert.Equal(names.Length, errors);
+            Assert.Equal((6, 6, 30_015UL, 30_015UL), _reports[^1]);
+            var saved = JObject.Parse(File.ReadAllText(MainConstDefine.LocalVersionFilePath));
+            Assert.All(names, n => Assert.True(saved.ContainsKey(n), n + " is not in the saved table"));
+            Assert.Equal(0, manager.MulitCount);
+        }
+        finally
+        {
+            VersionTableWriter.Observer = null;
+            if (Directory.Exists(blocker))
+            {
+                Directory.Delete(blocker, recursive: true);
+            }
         }
     }
 

@@ -70,6 +70,56 @@ public sealed class DownloadRoutineTests : DownloadTestBase
     }
 
     [Fact]
+    public void EachFileAndTheFoldersLeadingToItAreFlushedBeforeATableListingItIsWritten()
+    {
+        // Nested folders made by the downloads themselves: each new folder is an entry of its parent.
+        var names = Enumerable.Range(0, 12).Select(i => Name($"durable/{i % 2}/deep/f{i}.ab")).ToArray();
+        foreach (var (name, i) in names.Select((n, i) => (n, i)))
+        {
+            AddFile(name, 30_000 + i, seed: i);
+        }
+
+        var events = new List<(string Kind, string Value)>();
+        VersionTableWriter.Observer = (kind, value) =>
+        {
+            lock (events)
+            {
+                events.Add((kind, value));
+            }
+        };
+        try
+        {
+            using var loop = StartLoop();
+            var manager = new DownloadManager();
+            var done = false;
+            manager.BeginDownloadMulit(new LinkedList<string>(names), null, () => done = true);
+            Assert.True(Pump(loop, manager.OnUpdate, () => done));
+        }
+        finally
+        {
+            VersionTableWriter.Observer = null;
+        }
+
+        var root = Path.GetFullPath(LauncherState.WritableRoot);
+        var tables = events.Select((e, i) => (e, i)).Where(x => x.e.Kind == "table").ToArray();
+        Assert.Contains(tables, t => names.All(JObject.Parse(t.e.Value).ContainsKey));
+        foreach (var (table, at) in tables)
+        {
+            foreach (var name in JObject.Parse(table.Value).Properties().Select(p => p.Name))
+            {
+                var file = Path.GetFullPath(FinalPath(name));
+                var flushed = events.IndexOf(("file", file));
+                Assert.True(flushed >= 0 && flushed < at, $"{name} is listed by table event {at}, flushed at {flushed}");
+                for (var folder = Path.GetDirectoryName(file)!; folder.Length >= root.Length; folder = Path.GetDirectoryName(folder)!)
+                {
+                    var folderAt = events.FindIndex(flushed, e => e == ("folder", folder));
+                    Assert.True(folderAt > flushed && folderAt < at, $"folder {folder} of {name}: flushed at {folderAt}, file at {flushed}, table at {at}");
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void FailedTableSaveIsRaisedOnceAndTheFileIsNotReportedComplete()
     {
         var name = Name("unsaved.ab");
