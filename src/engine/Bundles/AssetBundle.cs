@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -7,12 +8,19 @@ namespace Corvel.Engine.Bundles;
 
 /// <summary>An open bundle of named assets: a zip archive whose entries are the assets.</summary>
 /// <remarks>
-/// The file stays open until <see cref="Unload"/>. Names are compared exactly. A binary asset is the entry's
+/// The file stays open until <see cref="Unload"/>. Names are compared exactly. An archive recording more than
+/// <see cref="MaxAssets"/> entries is not opened. A binary asset is the entry's
 /// bytes; an object template is the entry's JSON text. Bundles are used from the main thread; reads from
 /// one bundle are serialised, so another thread reading it is safe but waits.
 /// </remarks>
 public sealed class AssetBundle : IDisposable
 {
+    /// <summary>The most entries a bundle may hold: all a zip archive records without its 64-bit extension.</summary>
+    public const int MaxAssets = ushort.MaxValue;
+
+    // The end record, its comment of at most 64 KiB and the 64-bit locator before it.
+    private const int EndSearch = 22 + ushort.MaxValue + 20 + 16;
+
     private readonly object _gate = new();
     private readonly Dictionary<string, ZipArchiveEntry> _entries;
     private ZipArchive? _archive;
@@ -50,6 +58,12 @@ public sealed class AssetBundle : IDisposable
         try
         {
             file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var recorded = RecordedEntryCount(file);
+            if (recorded > MaxAssets)
+            {
+                throw new InvalidDataException($"it records {recorded} entries, more than the {MaxAssets} a bundle holds.");
+            }
+
             var archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
             var entries = new Dictionary<string, ZipArchiveEntry>(archive.Entries.Count, StringComparer.Ordinal);
             foreach (var entry in archive.Entries)
@@ -195,6 +209,44 @@ public sealed class AssetBundle : IDisposable
         }
 
         return data;
+    }
+
+    /// <summary>The largest entry count that any end record near the end of the file gives.</summary>
+    /// <remarks>The archive reader keeps every entry of the central directory in memory before one can be looked at, at a few
+    /// hundred bytes each; a file of small records claiming millions would cost far more memory than its size.</remarks>
+    private static ulong RecordedEntryCount(FileStream file)
+    {
+        var tail = new byte[(int)Math.Min(file.Length, EndSearch)];
+        file.Seek(-tail.Length, SeekOrigin.End);
+        file.ReadExactly(tail);
+        file.Seek(0, SeekOrigin.Begin);
+        ulong count = 0;
+        var record = new byte[56];
+        for (var i = tail.Length - 4; i >= 0; i--)
+        {
+            switch (BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(i)))
+            {
+                case 0x06054b50 when i + 12 <= tail.Length:
+                    count = Math.Max(count, Math.Max(BinaryPrimitives.ReadUInt16LittleEndian(tail.AsSpan(i + 8)), BinaryPrimitives.ReadUInt16LittleEndian(tail.AsSpan(i + 10))));
+                    break;
+                case 0x07064b50 when i + 16 <= tail.Length:
+                    var offset = BinaryPrimitives.ReadUInt64LittleEndian(tail.AsSpan(i + 8));
+                    if (file.Length >= record.Length && offset <= (ulong)(file.Length - record.Length))
+                    {
+                        file.Seek((long)offset, SeekOrigin.Begin);
+                        file.ReadExactly(record);
+                        file.Seek(0, SeekOrigin.Begin);
+                        if (BinaryPrimitives.ReadUInt32LittleEndian(record) == 0x06064b50)
+                        {
+                            count = Math.Max(count, Math.Max(BinaryPrimitives.ReadUInt64LittleEndian(record.AsSpan(24)), BinaryPrimitives.ReadUInt64LittleEndian(record.AsSpan(32))));
+                        }
+                    }
+
+                    break;
+            }
+        }
+
+        return count;
     }
 
     private void ThrowIfUnloaded()

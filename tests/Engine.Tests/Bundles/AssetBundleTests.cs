@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 using Corvel.Engine.Bundles;
 using Corvel.Engine.Logging;
@@ -124,6 +125,69 @@ public sealed class AssetBundleTests : IDisposable
 
         Assert.Equal(1, errors);
         Assert.Equal(new byte[] { 1 }, bundle.LoadAsset("small"));
+    }
+
+    [Theory]
+    [InlineData(AssetBundle.MaxAssets, true)]
+    [InlineData(AssetBundle.MaxAssets + 1, false)]
+    public void AnArchiveOfMoreEntriesThanABundleHoldsIsNotOpened(int count, bool opens)
+    {
+        var path = Path.Combine(_folder, "many.assetbundle");
+        WriteManyEntries(path, count);
+
+        AssetBundle? bundle = null;
+        var errors = CaptureErrorsNaming(path, () => bundle = AssetBundle.LoadFromFile(path));
+
+        using (bundle)
+        {
+            Assert.Equal(opens, bundle != null);
+            Assert.Equal(opens ? 0 : 1, errors);
+            Assert.Equal(opens ? count : 0, bundle?.AssetNames.Count ?? 0);
+        }
+    }
+
+    /// <summary>Writes an archive whose <paramref name="count"/> central records all share one empty local entry, with the 64-bit end records.</summary>
+    private static void WriteManyEntries(string path, int count)
+    {
+        using var file = new BufferedStream(File.Create(path), 1 << 20);
+        var local = new byte[31];
+        BinaryPrimitives.WriteUInt32LittleEndian(local, 0x04034b50);
+        local[4] = 20;
+        local[26] = 1;
+        local[30] = (byte)'a';
+        file.Write(local);
+        long directory = 0;
+        var central = new byte[46];
+        BinaryPrimitives.WriteUInt32LittleEndian(central, 0x02014b50);
+        central[4] = central[6] = 20;
+        for (var i = 0; i < count; i++)
+        {
+            var name = Encoding.ASCII.GetBytes(i.ToString("x"));
+            BinaryPrimitives.WriteUInt16LittleEndian(central.AsSpan(28), (ushort)name.Length);
+            file.Write(central);
+            file.Write(name);
+            directory += central.Length + name.Length;
+        }
+
+        var end64 = new byte[56];
+        BinaryPrimitives.WriteUInt32LittleEndian(end64, 0x06064b50);
+        BinaryPrimitives.WriteUInt64LittleEndian(end64.AsSpan(4), 44);
+        end64[12] = end64[14] = 45;
+        BinaryPrimitives.WriteUInt64LittleEndian(end64.AsSpan(24), (ulong)count);
+        BinaryPrimitives.WriteUInt64LittleEndian(end64.AsSpan(32), (ulong)count);
+        BinaryPrimitives.WriteUInt64LittleEndian(end64.AsSpan(40), (ulong)directory);
+        BinaryPrimitives.WriteUInt64LittleEndian(end64.AsSpan(48), (ulong)local.Length);
+        var locator = new byte[20];
+        BinaryPrimitives.WriteUInt32LittleEndian(locator, 0x07064b50);
+        BinaryPrimitives.WriteUInt64LittleEndian(locator.AsSpan(8), (ulong)(local.Length + directory));
+        BinaryPrimitives.WriteUInt32LittleEndian(locator.AsSpan(16), 1);
+        var end = new byte[22];
+        BinaryPrimitives.WriteUInt32LittleEndian(end, 0x06054b50);
+        end.AsSpan(8, 4).Fill(0xFF);
+        end.AsSpan(12, 8).Fill(0xFF);
+        file.Write(end64);
+        file.Write(locator);
+        file.Write(end);
     }
 
     /// <summary>Counts error lines that name <paramref name="path"/>; other tests' messages are ignored.</summary>
