@@ -13,6 +13,7 @@ public class GzipBenchmarks
 {
     private byte[] _oneMember = [];
     private byte[] _twoMembers = [];
+    private byte[] _smallMembers = [];
 
     [GlobalSetup]
     public void Setup()
@@ -27,6 +28,15 @@ public class GzipBenchmarks
 
         _oneMember = Gzip(payload);
         _twoMembers = [.. _oneMember, .. Gzip("tail"u8.ToArray())];
+
+        // 2 MiB of the same text in members of 4 KiB each, as appended logs come.
+        using var members = new MemoryStream();
+        for (var at = 0; at < 2 * 1024 * 1024; at += 4096)
+        {
+            members.Write(Gzip(payload[at..(at + 4096)]));
+        }
+
+        _smallMembers = members.ToArray();
     }
 
     [Benchmark(Baseline = true)]
@@ -50,6 +60,9 @@ public class GzipBenchmarks
 
     [Benchmark]
     public int MemberAndTinyMember() => ZlibHelper.Decompress(_twoMembers)!.Length;
+
+    [Benchmark]
+    public int SmallMembers() => ZlibHelper.Decompress(_smallMembers)!.Length;
 
     private static byte[] Gzip(byte[] data)
     {

@@ -35,7 +35,7 @@ public partial class ZlibHelper
         CheckZlibHeader(data[0], data[1]);
         var limit = data.Length - ZlibTrailer;
         var output = new Inflated(data.Length, long.MaxValue);
-        if (InflateDeflate(data, ZlibHeader, limit, limit - 1, limit, output, out _) != limit)
+        if (InflateDeflate(data, ZlibHeader, limit, (limit - 1, limit, 1), output, out _) != limit)
         {
             throw new InvalidDataException("The zlib stream has bytes after its end.");
         }

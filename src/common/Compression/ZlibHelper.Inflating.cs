@@ -8,12 +8,12 @@ public partial class ZlibHelper
 {
     private const int FirstOutputSlack = 4096;
 
-    // Inflates the raw deflate data at `start` into `output`. The data may not run past `limit`; the pieces in
-    // [exactFrom, exactTo) are handed out one byte at a time. Returns the end, or -1 when the end lies somewhere
-    // inside `lastPiece`, a piece longer than one byte.
-    private static int InflateDeflate(byte[] data, int start, int limit, int exactFrom, int exactTo, Inflated output, out (int From, int To) lastPiece)
+    // Inflates the raw deflate data at `start` into `output`. The data may not run past `limit`; inside
+    // [exactFrom, exactTo) the pieces are at most `exactPiece` bytes long. Returns the end, or -1 when the end lies
+    // somewhere inside `lastPiece`, a piece longer than one byte.
+    private static int InflateDeflate(byte[] data, int start, int limit, (int From, int To, int Piece) exact, Inflated output, out (int From, int To) lastPiece)
     {
-        var source = new PieceReads(data, start, limit, exactFrom, exactTo);
+        var source = new PieceReads(data, start, limit, exact.From, exact.To, exact.Piece);
         using (var inflater = new DeflateStream(source, CompressionMode.Decompress))
         {
             output.ReadAll(inflater);
@@ -99,8 +99,8 @@ public partial class ZlibHelper
         }
     }
 
-    // Hands out data[start..limit) in the pieces the inflater asks for, one byte at a time inside the exact span.
-    private sealed class PieceReads(byte[] data, int start, int limit, int exactFrom, int exactTo) : Stream
+    // Hands out data[start..limit) in the pieces the inflater asks for, at most `exactPiece` bytes inside the exact span.
+    private sealed class PieceReads(byte[] data, int start, int limit, int exactFrom, int exactTo, int exactPiece) : Stream
     {
         public int LastPieceStart { get; private set; } = start;
 
@@ -142,7 +142,7 @@ public partial class ZlibHelper
             var count = Math.Min(buffer.Length, limit - at);
             if (at >= exactFrom && at < exactTo)
             {
-                count = 1;
+                count = Math.Min(count, Math.Min(exactPiece, exactTo - at));
             }
             else if (at < exactFrom)
             {

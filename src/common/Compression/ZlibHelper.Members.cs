@@ -8,6 +8,10 @@ public partial class ZlibHelper
 {
     private const int GzipTrailer = 8;
 
+    // Members whose deflate data before their last piece is at most this long are placed in three passes, not two.
+    private const int NarrowingBelow = 64 * 1024;
+    private const int NarrowPiece = 64;
+
     private static byte[] InflateGzip(byte[] data)
     {
         // No bytes at all hold no member; the inflater would call that an empty success.
@@ -30,12 +34,19 @@ public partial class ZlibHelper
             }
 
             var memberStart = output.Length;
-            var end = InflateDeflate(data, start, limit, limit - 1, limit, output, out var lastPiece);
+            var end = InflateDeflate(data, start, limit, (limit - 1, limit, 1), output, out var lastPiece);
+            if (end < 0 && lastPiece.From - start <= NarrowingBelow)
+            {
+                // A short member is cheap to inflate again, a byte per read is not: narrow the piece down first.
+                output.Length = memberStart;
+                end = InflateDeflate(data, start, limit, (lastPiece.From, lastPiece.To, NarrowPiece), output, out lastPiece);
+            }
+
             if (end < 0)
             {
                 // It ended inside a larger piece: once more, with that piece handed out a byte at a time.
                 output.Length = memberStart;
-                end = InflateDeflate(data, start, limit, lastPiece.From, lastPiece.To, output, out _);
+                end = InflateDeflate(data, start, limit, (lastPiece.From, lastPiece.To, 1), output, out _);
                 if (end < 0)
                 {
                     throw new InvalidDataException("The end of a gzip member could not be placed.");
