@@ -30,8 +30,9 @@ public class VersionLocalModel
     /// <summary>Starts saving the table as it stands now, off the main thread; the ticket tells when it is on disk.</summary>
     internal long SaveVersionInBackground() => Writer.Save(new OrderedDictionary<string, VersionFileEntity>(VersionDic));
 
-    /// <summary>As <see cref="SaveVersionInBackground()"/> for a table that newly lists the file at <paramref name="listedFile"/>: its bytes reach the disk before the table does.</summary>
-    internal long SaveVersionInBackground(string listedFile) => Writer.Save(new OrderedDictionary<string, VersionFileEntity>(VersionDic), listedFile);
+    /// <summary>As <see cref="SaveVersionInBackground()"/> for a table that newly lists the file at <paramref name="listedFile"/>, whose MD5 is <paramref name="listedDigest"/>: its bytes reach the disk before the table does.</summary>
+    internal long SaveVersionInBackground(string listedFile, string listedDigest) =>
+        Writer.Save(new OrderedDictionary<string, VersionFileEntity>(VersionDic), listedFile, listedDigest);
 
     /// <summary>Waits up to <paramref name="timeout"/> for the save of <paramref name="ticket"/>; raises its error when it failed.</summary>
     internal bool WaitVersionSaved(long ticket, TimeSpan timeout) => Writer.Wait(ticket, timeout);

@@ -1,6 +1,9 @@
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.ExceptionServices;
+using System.Security.Cryptography;
 using CorvelMain;
+using Microsoft.Win32.SafeHandles;
 
 /// <summary>Writes the writable version table off the main thread, one write at a time, newest table first.</summary>
 /// <remarks>
@@ -16,6 +19,7 @@ internal sealed class VersionTableWriter
 {
     // A lasting fault (a full disk) is tried again at this pace, not once a frame.
     private const long RetryDelayMs = 1000;
+    private const int RewriteSize = 256 * 1024;
 
     private readonly object _gate = new();
     private readonly string _path;
@@ -45,10 +49,11 @@ internal sealed class VersionTableWriter
     internal static Action<string, string>? Observer { get; set; }
 
     /// <summary>Starts saving <paramref name="table"/>, which the writer now owns; returns its ticket.</summary>
-    internal long Save(OrderedDictionary<string, VersionFileEntity> table) => Save(table, null);
+    internal long Save(OrderedDictionary<string, VersionFileEntity> table) => Save(table, null, null);
 
     /// <summary>As <see cref="Save(OrderedDictionary{string, VersionFileEntity})"/> for a table that newly lists the file at <paramref name="listedFile"/>, which reaches the disk first.</summary>
-    internal long Save(OrderedDictionary<string, VersionFileEntity> table, string? listedFile)
+    /// <remarks><paramref name="listedDigest"/> is the file's MD5, which its bytes must still have should their flush fail.</remarks>
+    internal long Save(OrderedDictionary<string, VersionFileEntity> table, string? listedFile, string? listedDigest)
     {
         var fullPath = listedFile == null ? null : Path.GetFullPath(listedFile);
         lock (_gate)
@@ -56,7 +61,7 @@ internal sealed class VersionTableWriter
             var ticket = ++_lastTicket;
             if (fullPath != null)
             {
-                var file = new Unflushed(this, fullPath, ticket);
+                var file = new Unflushed(this, fullPath, listedDigest, ticket);
                 _unflushed.Add(file);
                 ThreadPool.UnsafeQueueUserWorkItem(static f => f.Writer.Flush(f), file, preferLocal: false);
             }
@@ -220,7 +225,7 @@ internal sealed class VersionTableWriter
         // A file whose flush failed is flushed again here; a second failure fails this write.
         foreach (var file in failed ?? [])
         {
-            FlushFile(file.Path);
+            FlushFile(file);
             lock (_gate)
             {
                 file.Flushed = true;
@@ -239,7 +244,7 @@ internal sealed class VersionTableWriter
         var flushed = false;
         try
         {
-            FlushFile(file.Path);
+            FlushFile(file);
             flushed = true;
         }
         catch (Exception)
@@ -255,9 +260,10 @@ internal sealed class VersionTableWriter
         }
     }
 
-    private void FlushFile(string path)
+    private void FlushFile(Unflushed file)
     {
-        using (var handle = DiskFlush.Open(path))
+        var path = file.Path;
+        using (var handle = DiskFlush.Open(path, file.DataFailed))
         {
             if (handle == null)
             {
@@ -265,7 +271,22 @@ internal sealed class VersionTableWriter
                 return;
             }
 
-            DiskFlush.Data(handle, path);
+            if (file.DataFailed)
+            {
+                Rewrite(handle, file);
+            }
+            else
+            {
+                try
+                {
+                    DiskFlush.Data(handle, path);
+                }
+                catch
+                {
+                    file.DataFailed = true;
+                    throw;
+                }
+            }
         }
 
         // The rename is an entry of the file's folder; a folder made for the file is an entry of its own
@@ -278,6 +299,40 @@ internal sealed class VersionTableWriter
                 break;
             }
         }
+    }
+
+    /// <summary>Writes the file's bytes again, checked against its digest, and flushes them.</summary>
+    /// <remarks>
+    /// A failed flush may leave the pages it could not write marked clean, so flushing again succeeds
+    /// without them reaching the disk: only bytes written after the failure count.
+    /// </remarks>
+    private static void Rewrite(SafeFileHandle handle, Unflushed file)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var buffer = ArrayPool<byte>.Shared.Rent(RewriteSize);
+        try
+        {
+            long at = 0;
+            int read;
+            while ((read = RandomAccess.Read(handle, buffer.AsSpan(0, RewriteSize), at)) > 0)
+            {
+                hash.AppendData(buffer, 0, read);
+                RandomAccess.Write(handle, buffer.AsSpan(0, read), at);
+                at += read;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        if (file.Digest != null && !VersionTable.SameDigest(Convert.ToHexString(hash.GetHashAndReset()), file.Digest))
+        {
+            throw new IOException($"The file \"{file.Path}\" lost its downloaded bytes when a flush of it failed.");
+        }
+
+        DiskFlush.Data(handle, file.Path);
+        file.DataFailed = false;
     }
 
     private bool IsBelowTableFolder(string folder) =>
@@ -323,11 +378,13 @@ internal sealed class VersionTableWriter
     }
 
     /// <summary>A file no written table lists yet; its flush starts at the save. Its state is used under the writer's lock.</summary>
-    private sealed class Unflushed(VersionTableWriter writer, string path, long ticket)
+    private sealed class Unflushed(VersionTableWriter writer, string path, string? digest, long ticket)
     {
         public VersionTableWriter Writer { get; } = writer;
 
         public string Path { get; } = path;
+
+        public string? Digest { get; } = digest;
 
         /// <summary>The ticket of the first table that lists the file.</summary>
         public long Ticket { get; } = ticket;
@@ -335,6 +392,9 @@ internal sealed class VersionTableWriter
         public bool Running { get; set; } = true;
 
         public bool Flushed { get; set; }
+
+        /// <summary>A flush of the file's bytes failed: they reach the disk only by being written again. Used by the one thread flushing the file.</summary>
+        public bool DataFailed { get; set; }
     }
 
     /// <summary>One step of the writer: the newest value waiting for it, and whether its worker runs. Used under the writer's lock.</summary>

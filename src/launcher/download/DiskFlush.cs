@@ -13,13 +13,13 @@ internal static class DiskFlush
 
     private static readonly bool s_Linux = OperatingSystem.IsLinux() || OperatingSystem.IsAndroid();
 
-    /// <summary>Opens the file, or null when nothing lies there any more (a later start of the same file deleted it).</summary>
-    internal static SafeFileHandle? Open(string path)
+    /// <summary>Opens the file, for reading as well when <paramref name="rewrite"/> is true, or null when nothing lies there any more (a later start of the same file deleted it).</summary>
+    internal static SafeFileHandle? Open(string path, bool rewrite)
     {
         try
         {
             // Windows flushes only a handle that may write.
-            var access = OperatingSystem.IsWindows() ? FileAccess.Write : FileAccess.Read;
+            var access = rewrite ? FileAccess.ReadWrite : OperatingSystem.IsWindows() ? FileAccess.Write : FileAccess.Read;
             return File.OpenHandle(path, FileMode.Open, access, FileShare.ReadWrite | FileShare.Delete);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)

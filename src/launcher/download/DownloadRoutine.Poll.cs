@@ -205,7 +205,7 @@ public partial class DownloadRoutine
 
         var local = VersionLocalModel.Instance;
         local.VersionDic[record.AssetBundleName!] = record;
-        m_SavingTicket = local.SaveVersionInBackground(finalPath);
+        m_SavingTicket = local.SaveVersionInBackground(finalPath, digest);
         m_SavingPath = key;
         m_SavingOnComplete = m_OnComplete;
 

@@ -158,6 +158,80 @@ public sealed class DownloadRoutineTests : DownloadTestBase
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FileWhoseFlushFailedIsListedOnlyOnceItsBytesAreCheckedAndWrittenAgain(bool bytesLost)
+    {
+        var name = Name("reflushed/a.ab");
+        var (record, bytes) = AddFile(name, 50_000);
+        var file = Path.GetFullPath(FinalPath(name));
+        var failed = 0;
+        var listed = 0;
+        VersionTableWriter.Observer = (kind, value) =>
+        {
+            if (kind == "file" && value == file && Interlocked.Exchange(ref failed, 1) == 0)
+            {
+                if (bytesLost)
+                {
+                    // What a disk may hold after a failed flush: a later flush of the same pages succeeds without them.
+                    using var stream = new FileStream(file, FileMode.Open, FileAccess.Write);
+                    stream.Write(new byte[4096]);
+                }
+
+                throw new IOException("The flush failed.");
+            }
+
+            if (kind == "table" && JObject.Parse(value).ContainsKey(name))
+            {
+                Interlocked.Increment(ref listed);
+            }
+        };
+        try
+        {
+            var errors = 0;
+            var completed = false;
+            using var loop = StartLoop();
+            var routine = DownloadRoutine.Create();
+            routine.BeginDownload(name, record, null, (_, _) => completed = true);
+
+            void Poll()
+            {
+                try
+                {
+                    routine.OnUpdate();
+                }
+                catch (IOException)
+                {
+                    errors++;
+                }
+            }
+
+            if (bytesLost)
+            {
+                // Past the first write and one retry of it.
+                Assert.True(Pump(loop, Poll, () => errors > 0));
+                PumpFor(loop, Poll, 1.5);
+                Assert.Equal(1, errors);
+                Assert.False(completed);
+                Assert.Equal(0, Volatile.Read(ref listed));
+            }
+            else
+            {
+                Assert.True(Pump(loop, Poll, () => completed));
+                Assert.Equal(0, errors);
+                Assert.Equal(bytes, File.ReadAllBytes(file));
+                Assert.True(JObject.Parse(File.ReadAllText(MainConstDefine.LocalVersionFilePath)).ContainsKey(name));
+            }
+
+            Assert.Equal(1, Volatile.Read(ref failed));
+        }
+        finally
+        {
+            VersionTableWriter.Observer = null;
+        }
+    }
+
     [Fact]
     public void ExistingFinalFileIsDeletedBeforeTheRequestIsSent()
     {
