@@ -25,7 +25,7 @@ public class VersionLocalModel
 
     /// <summary>Replaces the writable table file with the table as indented JSON; the preference is not touched.</summary>
     /// <remarks>Returns once the file holds this table or a newer one; a failed write is raised here.</remarks>
-    public void SaveVersion() => Writer.Wait(SaveVersionInBackground(), Timeout.InfiniteTimeSpan);
+    public void SaveVersion() => Writer.Wait(SaveVersionInBackground());
 
     /// <summary>Starts saving the table as it stands now, off the main thread; the ticket tells when it is on disk.</summary>
     internal long SaveVersionInBackground() => Writer.Save(new OrderedDictionary<string, VersionFileEntity>(VersionDic));
@@ -33,9 +33,6 @@ public class VersionLocalModel
     /// <summary>As <see cref="SaveVersionInBackground()"/> for a table that newly lists the file at <paramref name="listedFile"/>, whose MD5 is <paramref name="listedDigest"/>: its bytes reach the disk before the table does.</summary>
     internal long SaveVersionInBackground(string listedFile, string listedDigest) =>
         Writer.Save(new OrderedDictionary<string, VersionFileEntity>(VersionDic), listedFile, listedDigest);
-
-    /// <summary>Waits up to <paramref name="timeout"/> for the save of <paramref name="ticket"/>; raises its error when it failed.</summary>
-    internal bool WaitVersionSaved(long ticket, TimeSpan timeout) => Writer.Wait(ticket, timeout);
 
     /// <summary>Whether the save of <paramref name="ticket"/> is on disk; after a failed write, a later call writes the table again.</summary>
     /// <remarks>The write's error is raised when <paramref name="raiseFailure"/> is true.</remarks>

@@ -75,31 +75,19 @@ internal sealed class VersionTableWriter
         }
     }
 
-    /// <summary>Waits up to <paramref name="timeout"/> for <paramref name="ticket"/> to be saved; raises the write's error when it failed.</summary>
-    internal bool Wait(long ticket, TimeSpan timeout)
+    /// <summary>Waits until <paramref name="ticket"/> is saved; raises the write's error when it failed.</summary>
+    internal void Wait(long ticket)
     {
-        var deadline = timeout == Timeout.InfiniteTimeSpan ? long.MaxValue : Environment.TickCount64 + (long)timeout.TotalMilliseconds;
         lock (_gate)
         {
-            while (true)
+            while (_savedTicket < ticket)
             {
-                if (_savedTicket >= ticket)
-                {
-                    return true;
-                }
-
                 if (_failedTicket >= ticket)
                 {
                     _failure!.Throw();
                 }
 
-                var left = deadline - Environment.TickCount64;
-                if (left <= 0)
-                {
-                    return false;
-                }
-
-                Monitor.Wait(_gate, (int)Math.Min(left, int.MaxValue));
+                Monitor.Wait(_gate);
             }
         }
     }
