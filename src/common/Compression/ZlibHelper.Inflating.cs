@@ -48,9 +48,16 @@ public partial class ZlibHelper
         {
             while (true)
             {
-                if (Length == Buffer.Length && (Length < _expected ? !Grow() : !ReadOneMore(inflater)))
+                if (Length == Buffer.Length)
                 {
-                    return;
+                    if (Length < _expected)
+                    {
+                        Grow();
+                    }
+                    else if (!ReadOneMore(inflater))
+                    {
+                        return;
+                    }
                 }
 
                 var read = inflater.Read(Buffer, Length, Buffer.Length - Length);
@@ -79,7 +86,7 @@ public partial class ZlibHelper
             return true;
         }
 
-        private bool Grow()
+        private void Grow()
         {
             if (Buffer.Length == Array.MaxLength)
             {
@@ -95,7 +102,6 @@ public partial class ZlibHelper
             var grown = new byte[(int)Math.Min(size, Array.MaxLength)];
             Buffer.AsSpan(0, Length).CopyTo(grown);
             Buffer = grown;
-            return true;
         }
     }
 
