@@ -100,7 +100,12 @@ public sealed class AssetBundle : IDisposable
 
             try
             {
-                return ReadEntry(entry);
+                if (entry.Length > Array.MaxLength)
+                {
+                    throw new InvalidDataException($"The asset of {entry.Length} bytes is too large.");
+                }
+
+                return TryReadEntry(entry, null, out var data) ? data : throw new InvalidDataException("The asset is longer than its recorded size.");
             }
             // An entry shorter than its recorded size ends in EndOfStreamException, which is an IOException.
             catch (Exception ex) when (ex is InvalidDataException or IOException)
@@ -144,7 +149,6 @@ public sealed class AssetBundle : IDisposable
     /// must be <paramref name="length"/> too, so a bundle that claims a larger asset costs no allocation at all.</remarks>
     internal AssetRead TryReadExactly(string name, long length, IncrementalHash? hash, out byte[]? bytes)
     {
-        const int Chunk = 1 << 16;
         bytes = null;
         lock (_gate)
         {
@@ -161,21 +165,7 @@ public sealed class AssetBundle : IDisposable
 
             try
             {
-                var data = GC.AllocateUninitializedArray<byte>((int)length);
-                using var stream = entry.Open();
-                for (var done = 0; done < data.Length;)
-                {
-                    var read = stream.Read(data, done, Math.Min(Chunk, data.Length - done));
-                    if (read == 0)
-                    {
-                        return AssetRead.Damaged;
-                    }
-
-                    hash?.AppendData(data, done, read);
-                    done += read;
-                }
-
-                if (stream.ReadByte() >= 0)
+                if (!TryReadEntry(entry, hash, out var data))
                 {
                     return AssetRead.WrongLength;
                 }
@@ -183,6 +173,7 @@ public sealed class AssetBundle : IDisposable
                 bytes = data;
                 return AssetRead.Read;
             }
+            // Data shorter than recorded ends in EndOfStreamException, an IOException.
             catch (Exception ex) when (ex is InvalidDataException or IOException)
             {
                 return AssetRead.Damaged;
@@ -193,22 +184,26 @@ public sealed class AssetBundle : IDisposable
     /// <summary>Same as <see cref="Unload"/>.</summary>
     public void Dispose() => Unload();
 
-    private static byte[] ReadEntry(ZipArchiveEntry entry)
+    /// <summary>Reads the entry's recorded size of bytes, through <paramref name="hash"/> when one is given; false when the entry holds more.</summary>
+    /// <remarks>The size must fit in an array. Data shorter than recorded raises <see cref="EndOfStreamException"/>.</remarks>
+    private static bool TryReadEntry(ZipArchiveEntry entry, IncrementalHash? hash, out byte[] data)
     {
-        if (entry.Length > Array.MaxLength)
-        {
-            throw new InvalidDataException($"The asset of {entry.Length} bytes is too large.");
-        }
-
-        var data = GC.AllocateUninitializedArray<byte>((int)entry.Length);
+        const int Chunk = 1 << 16;
+        data = GC.AllocateUninitializedArray<byte>((int)entry.Length);
         using var stream = entry.Open();
-        stream.ReadExactly(data);
-        if (stream.ReadByte() >= 0)
+        for (var done = 0; done < data.Length;)
         {
-            throw new InvalidDataException("The asset is longer than its recorded size.");
+            var read = stream.Read(data, done, Math.Min(Chunk, data.Length - done));
+            if (read == 0)
+            {
+                throw new EndOfStreamException("The asset is shorter than its recorded size.");
+            }
+
+            hash?.AppendData(data, done, read);
+            done += read;
         }
 
-        return data;
+        return stream.ReadByte() < 0;
     }
 
     /// <summary>The largest entry count that any end record near the end of the file gives.</summary>
