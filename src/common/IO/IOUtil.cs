@@ -176,7 +176,7 @@ public class IOUtil
 
     // The full path with every symbolic link on it followed, so that a destination that reaches the
     // source through a link is seen for what it is. The part that does not exist yet is taken as written.
-    private static string RealPath(string fullPath)
+    internal static string RealPath(string fullPath)
     {
         const int maxLinks = 40;
         var path = Path.TrimEndingDirectorySeparator(fullPath);

@@ -5,7 +5,6 @@ namespace Corvel.Tools.Bundles;
 /// <summary>Tells whether two paths name one file, as the file system sees it: symbolic links followed, hard links found.</summary>
 public static class SameFile
 {
-    private const int MaxLinks = 40;
     private const int AtFdCwd = -100;
     private const uint StatxIno = 0x100;
     private const int StatxSize = 256;
@@ -31,38 +30,12 @@ public static class SameFile
         var full = Path.GetFullPath(path);
         try
         {
-            var links = 0;
-            return Resolve(full, ref links);
+            return IOUtil.RealPath(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return full;
         }
-    }
-
-    private static string Resolve(string full, ref int links)
-    {
-        var root = Path.GetPathRoot(full) ?? "";
-        var current = root;
-        foreach (var part in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
-        {
-            current = Path.Join(current, part);
-            var target = new FileInfo(current).LinkTarget;
-            if (target == null)
-            {
-                continue;
-            }
-
-            if (++links > MaxLinks)
-            {
-                throw new IOException("too many symbolic links");
-            }
-
-            var folder = Path.GetDirectoryName(current) ?? root;
-            current = Resolve(Path.GetFullPath(target, folder), ref links);
-        }
-
-        return current;
     }
 
     // Two names of one file through a hard link share the device and inode; only Linux is asked here.
