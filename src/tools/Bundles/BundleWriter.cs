@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -9,13 +10,12 @@ namespace Corvel.Tools.Bundles;
 /// <summary>Writes a bundle: a zip archive whose entries are named assets, byte for byte the same for the same input.</summary>
 /// <remarks>
 /// Entries keep the order in which they were added; the entry name is the asset name. A binary asset is the
-/// entry's bytes, an object template the entry's JSON text in UTF-8 without a byte-order mark. The archive
-/// itself is the engine's (<see cref="AssetBundleWriter.WriteEntries"/>), so the tool and the reader share one format.
+/// entry's bytes, an object template the entry's JSON text in UTF-8 without a byte-order mark.
 /// </remarks>
 public sealed class BundleWriter
 {
     /// <summary>The time stamp of every entry: the earliest time a zip entry can record.</summary>
-    public static readonly DateTimeOffset EntryTime = AssetBundleWriter.EntryTime;
+    public static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -87,7 +87,27 @@ public sealed class BundleWriter
     }
 
     /// <summary>Writes the bundle to a stream, which stays open.</summary>
-    public void WriteTo(Stream output) => AssetBundleWriter.WriteEntries(output, _entries);
+    public void WriteTo(Stream output) => WriteEntries(output, _entries);
+
+    /// <summary>Writes <paramref name="entries"/> as a bundle in the order given; <paramref name="output"/> stays open.</summary>
+    /// <remarks>
+    /// Names are not checked, so tests can make bundles the tool refuses to. Every entry carries <see cref="EntryTime"/>
+    /// and no file attributes, so the bytes depend on the entries and their order alone, not on the machine or the hour.
+    /// </remarks>
+    public static void WriteEntries(Stream output, IEnumerable<KeyValuePair<string, byte[]>> entries)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(entries);
+        using var archive = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true, Utf8);
+        foreach (var (name, bytes) in entries)
+        {
+            var entry = archive.CreateEntry(name, CompressionLevel.Optimal);
+            entry.LastWriteTime = EntryTime;
+            entry.ExternalAttributes = 0;
+            using var stream = entry.Open();
+            stream.Write(bytes);
+        }
+    }
 
     /// <summary>Writes the bundle to a file through a temporary file beside it, replacing any earlier file whole.</summary>
     public void WriteFile(string path)

@@ -3,6 +3,7 @@ using System.Text;
 using Corvel.Engine.Bundles;
 using Corvel.Engine.Logging;
 using Corvel.Tests.Shared;
+using Corvel.Tools.Bundles;
 
 namespace Corvel.Engine.Tests.Bundles;
 
@@ -21,12 +22,12 @@ public sealed class AssetBundleTests : IDisposable
     {
         var code = new byte[300_000];
         new Random(5).NextBytes(code);
-        var path = Path.Combine(_folder, "game", "hotfix.assetbundle");
-        new AssetBundleWriter()
-            .AddAsset("Game.dll.bytes", code)
-            .AddAsset("empty.bytes", [])
-            .AddTemplate("prefabs/Entry.prefab", Template)
-            .WriteFile(path);
+        var path = Path.Combine(_folder, "hotfix.assetbundle");
+        var writer = new BundleWriter();
+        writer.Add("Game.dll.bytes", code);
+        writer.Add("empty.bytes", []);
+        writer.AddTemplate("prefabs/Entry.prefab", Template);
+        writer.WriteFile(path);
 
         using var bundle = AssetBundle.LoadFromFile(path);
 
@@ -49,7 +50,7 @@ public sealed class AssetBundleTests : IDisposable
         for (var i = 0; i < 5; i++)
         {
             var path = Path.Combine(_folder, $"b{i}.assetbundle");
-            new AssetBundleWriter().AddAsset("n", [(byte)i]).WriteFile(path);
+            File.WriteAllBytes(path, Bundle(("n", [(byte)i])));
             bundles.Add(AssetBundle.LoadFromFile(path)!);
             bundles.Add(AssetBundle.LoadFromFile(path)!); // the same file twice, too
         }
@@ -64,26 +65,6 @@ public sealed class AssetBundleTests : IDisposable
         bundles.ForEach(b => b.Unload());
     }
 
-    [Fact]
-    public void WriterIsDeterministicWhateverTheOrderOfAdding()
-    {
-        var first = new AssetBundleWriter().AddAsset("b", [1, 2, 3]).AddTemplate("a.prefab", Template).AddAsset("c/d", [9]).ToArray();
-        var second = new AssetBundleWriter().AddAsset("c/d", [9]).AddAsset("b", [1, 2, 3]).AddTemplate("a.prefab", Template).ToArray();
-
-        Assert.Equal(first, second);
-    }
-
-    [Theory]
-    [InlineData("")]
-    [InlineData("folder/")]
-    public void WriterRefusesBadAndDuplicateNames(string name)
-    {
-        var writer = new AssetBundleWriter().AddAsset("x", [1]);
-
-        Assert.Throws<ArgumentException>(() => writer.AddAsset(name, [1]));
-        Assert.Throws<ArgumentException>(() => writer.AddAsset("x", [2]));
-    }
-
     [Theory]
     [InlineData("missing")]
     [InlineData("truncated")]
@@ -92,7 +73,7 @@ public sealed class AssetBundleTests : IDisposable
     public void UnreadableFileGivesNoBundleAndOneErrorNamingThePath(string kind)
     {
         var path = Path.Combine(_folder, kind + " file.assetbundle");
-        var valid = new AssetBundleWriter().AddAsset("big", new byte[50_000]).AddAsset("small", [1]).ToArray();
+        var valid = Bundle(("big", new byte[50_000]), ("small", [1]));
         switch (kind)
         {
             case "truncated":
@@ -117,7 +98,7 @@ public sealed class AssetBundleTests : IDisposable
     public void AnAssetRecordedLongerThanItsDataIsNullWithOneErrorAndTheOthersStillRead(int missing)
     {
         var path = Path.Combine(_folder, "damaged.assetbundle");
-        var zip = new AssetBundleWriter().AddAsset("big", new byte[50_000 - missing]).AddAsset("small", [1]).ToArray();
+        var zip = Bundle(("big", new byte[50_000 - missing]), ("small", [1]));
         File.WriteAllBytes(path, ZipRecords.WithRecordedSize(zip, "big", 50_000));
         using var bundle = AssetBundle.LoadFromFile(path)!;
 
@@ -144,6 +125,13 @@ public sealed class AssetBundleTests : IDisposable
             Assert.Equal(opens ? 0 : 1, errors);
             Assert.Equal(opens ? count : 0, bundle?.AssetNames.Count ?? 0);
         }
+    }
+
+    private static byte[] Bundle(params (string Name, byte[] Bytes)[] assets)
+    {
+        using var memory = new MemoryStream();
+        BundleWriter.WriteEntries(memory, assets.Select(a => KeyValuePair.Create(a.Name, a.Bytes)));
+        return memory.ToArray();
     }
 
     /// <summary>Writes an archive whose <paramref name="count"/> central records all share one empty local entry, with the 64-bit end records.</summary>

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Corvel.Engine.Bundles;
 using Corvel.Tests.Shared;
+using Corvel.Tools.Bundles;
 
 namespace Corvel.Engine.Tests.Bundles;
 
@@ -153,7 +154,7 @@ public sealed class SignedAssetsTests : IDisposable
     private static byte[] Bytes(List<KeyValuePair<string, byte[]>> entries)
     {
         using var memory = new MemoryStream();
-        AssetBundleWriter.WriteEntries(memory, entries);
+        BundleWriter.WriteEntries(memory, entries);
         return memory.ToArray();
     }
 

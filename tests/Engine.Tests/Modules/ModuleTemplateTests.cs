@@ -2,6 +2,7 @@ using Corvel.Engine.Bundles;
 using Corvel.Engine.Hosting;
 using Corvel.Engine.Modules;
 using Corvel.Engine.Scene;
+using Corvel.Tools.Bundles;
 
 namespace Corvel.Engine.Tests.Modules;
 
@@ -17,7 +18,10 @@ public sealed class ModuleTemplateTests
     {
         var moduleBytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Corvel.Fixtures.SampleModule.dll.bytes"));
         var path = Path.Combine(Path.GetTempPath(), "corvel-module-" + Guid.NewGuid().ToString("N") + ".assetbundle");
-        new AssetBundleWriter().AddAsset("Game.dll.bytes", moduleBytes).AddTemplate("Entry", Template).WriteFile(path);
+        var writer = new BundleWriter();
+        writer.Add("Game.dll.bytes", moduleBytes);
+        writer.AddTemplate("Entry", Template);
+        writer.WriteFile(path);
         try
         {
             using var loop = EngineLoop.StartHeadless();

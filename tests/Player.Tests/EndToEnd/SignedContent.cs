@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Corvel.Engine.Bundles;
 using Corvel.Tools.Building;
+using Corvel.Tools.Bundles;
 
 namespace Corvel.Player.Tests.EndToEnd;
 
@@ -36,7 +37,7 @@ public static class SignedContent
     public static byte[] BundleBytes(IEnumerable<KeyValuePair<string, byte[]>> entries)
     {
         using var memory = new MemoryStream();
-        AssetBundleWriter.WriteEntries(memory, entries);
+        BundleWriter.WriteEntries(memory, entries);
         return memory.ToArray();
     }
 
@@ -45,7 +46,7 @@ public static class SignedContent
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         using var file = File.Create(path);
-        AssetBundleWriter.WriteEntries(file, entries);
+        BundleWriter.WriteEntries(file, entries);
     }
 
     /// <summary>A read-only area holding only a hot-update bundle of these entries.</summary>
