@@ -17,7 +17,7 @@ public static class PlayerHost
     public const int FrameRate = 60;
 
     /// <summary>The packaged folder's name next to the program.</summary>
-    public const string PackagedFolderName = "packaged";
+    public const string PackagedFolderName = Folders.PackagedFolderName;
 
     /// <summary>Runs the player; returns the process exit code (0 after a normal quit, 1 when it could not run).</summary>
     /// <remarks>Everything up to the end of the frame loop runs on the calling thread; only the servers' shutdown is awaited.</remarks>

@@ -4,6 +4,9 @@ namespace Corvel.Engine.Storage;
 /// <remarks>The host sets them at start; tests point them at temporary folders.</remarks>
 public static class Storage
 {
+    /// <summary>The packaged data folder's name next to the program.</summary>
+    public const string PackagedFolderName = "packaged";
+
     private const string ProductFolder = "Corvel";
     private static string? _writable;
     private static string? _packaged;
@@ -16,10 +19,10 @@ public static class Storage
         set => _writable = Check(value, nameof(value));
     }
 
-    /// <summary>The read-only packaged data folder; by default "Packaged" next to the program.</summary>
+    /// <summary>The read-only packaged data folder; by default "packaged" next to the program.</summary>
     public static string PackagedFolder
     {
-        get => _packaged ??= Path.Combine(AppContext.BaseDirectory, "Packaged");
+        get => _packaged ??= Path.Combine(AppContext.BaseDirectory, PackagedFolderName);
         set => _packaged = Check(value, nameof(value));
     }
 
