@@ -1,6 +1,3 @@
-using Corvel.Engine.Logging;
-using Corvel.Engine.Threading;
-
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Corvel.Engine.Desktop.Tests;
@@ -27,39 +24,4 @@ public sealed class FontFileFactAttribute : FactAttribute
             Skip = $"needs the font file {path} (CI installs fonts-noto-cjk)";
         }
     }
-}
-
-/// <summary>Collects the engine log's messages while alive.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly LogCallback _callback;
-
-    public LogCapture()
-    {
-        // Messages reach subscribers at once only on the main thread; the test thread plays that part.
-        MainThread.Bind();
-        _callback = (condition, _, type) => Messages.Add((type, condition));
-        Log.MessageReceived += _callback;
-    }
-
-    public List<(LogType Type, string Text)> Messages { get; } = [];
-
-    public List<string> Warnings => [.. Messages.Where(m => m.Type == LogType.Warning).Select(m => m.Text)];
-
-    public void Dispose() => Log.MessageReceived -= _callback;
-}
-
-/// <summary>A temporary folder removed at the end.</summary>
-public sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = Directory.CreateTempSubdirectory("corvel-desktop-").FullName;
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose() => Directory.Delete(Path, recursive: true);
 }

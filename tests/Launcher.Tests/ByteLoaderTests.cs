@@ -29,7 +29,7 @@ public class ByteLoaderTests(ServerFixture fixture)
     {
         TestFolders.Reset();
         TestFolders.WriteFile(TestFolders.PackagedBundles, "with space/#1.bytes", [7]);
-        using var log = new LogCapture();
+        using var log = new LogCapture(debugBuild: true);
         using var host = new LauncherHost();
 
         Assert.Equal([7], await host.Complete(LoadUtil.LoadStreamingBytesAsync("with space/#1.bytes")));
@@ -51,7 +51,7 @@ public class ByteLoaderTests(ServerFixture fixture)
     [InlineData("")]
     public async Task A_url_the_request_cannot_use_gives_absent_in_a_later_frame_without_logging(string url)
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(debugBuild: true);
         using var host = new LauncherHost();
 
         var load = LoadUtil.LoadCDNBytesAsync(url);

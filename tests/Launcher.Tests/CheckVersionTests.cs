@@ -20,7 +20,7 @@ public sealed class CheckVersionTests : IDisposable
     {
         _fixture = fixture;
         TestFolders.Reset();
-        _log = new LogCapture();
+        _log = new LogCapture(debugBuild: true);
         _host = new LauncherHost();
         var check = CheckVersionCtrl.Instance;
         check.CheckVersionBeginDownload += OnBegin;

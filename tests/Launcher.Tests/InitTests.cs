@@ -17,7 +17,7 @@ public class InitTests
             TableWriter.Table(" 1.5 ", TableWriter.Record("p1", "A"), TableWriter.Record("p2", "B")));
         WriteWritableTable("{\"w\":{\"AssetBundleName\":\"w\",\"MD5\":\"C\",\"Size\":3,\"IsFirstData\":true,\"IsEncrypt\":false}}");
         Preferences.SetString("AssetVersion", "1.4");
-        using var log = new LogCapture();
+        using var log = new LogCapture(debugBuild: true);
         using var host = new LauncherHost();
 
         await host.Complete(CheckVersionCtrl.Instance.Init());
@@ -33,7 +33,7 @@ public class InitTests
     public async Task Without_files_both_tables_stay_empty_with_absent_versions_and_nothing_is_logged()
     {
         Preferences.SetString("AssetVersion", "stored");
-        using var log = new LogCapture();
+        using var log = new LogCapture(debugBuild: true);
         using var host = new LauncherHost();
 
         await host.Complete(CheckVersionCtrl.Instance.Init());
@@ -71,7 +71,7 @@ public class InitTests
     {
         WriteWritableTable(text);
         Preferences.SetString("AssetVersion", "1.1");
-        using var log = new LogCapture();
+        using var log = new LogCapture(debugBuild: true);
         using var host = new LauncherHost();
 
         await host.Complete(CheckVersionCtrl.Instance.Init());

@@ -57,23 +57,3 @@ public sealed class DisplayFactAttribute : FactAttribute
         }
     }
 }
-
-/// <summary>A temporary folder removed at disposal.</summary>
-public sealed class TempFolder : IDisposable
-{
-    public string Path { get; } = Directory.CreateTempSubdirectory("corvel-player-").FullName;
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held open only leaves a temporary folder behind.
-        }
-    }
-}

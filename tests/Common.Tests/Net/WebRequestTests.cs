@@ -190,7 +190,7 @@ public sealed class WebRequestTests : IClassFixture<TestServer>
 
         var reported = Assert.Single(host.Log.Messages);
         Assert.Equal(LogType.Exception, reported.Type);
-        Assert.StartsWith(exception + ":", reported.Message);
+        Assert.StartsWith(exception + ":", reported.Text);
 
         // A later request on the same component still goes through, and the failed one never calls back.
         var next = Send(host, (r, cb) => r.Get(_server.Url("/ok"), cb));
@@ -227,7 +227,7 @@ public sealed class WebRequestTests : IClassFixture<TestServer>
 
         var reported = Assert.Single(host.Log.Messages);
         Assert.Equal(LogType.Exception, reported.Type);
-        Assert.Equal("System.InvalidOperationException: callback failed", reported.Message);
+        Assert.Equal("System.InvalidOperationException: callback failed", reported.Text);
         Assert.Equal(1, calls);
         host.Loop.RunFrames(3);
         Assert.Equal(1, calls);

@@ -14,29 +14,6 @@ public sealed class LogViewerCollection
     public const string Name = "Log viewer";
 }
 
-/// <summary>A temporary folder removed at the end.</summary>
-public sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = Directory.CreateTempSubdirectory("corvel-log-").FullName;
-    }
-
-    public string Path { get; }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still open by a failing test must not hide that test's own failure.
-        }
-    }
-}
-
 /// <summary>A settable local clock for the file logger.</summary>
 public sealed class LocalClock(DateTime start)
 {

@@ -21,16 +21,16 @@ public sealed class ContentBuilderTests : IDisposable
         _temp.Write("first.txt", "# what the launcher fetches at start\ngame/**\n**/*.png\n");
     }
 
-    private string Content => _temp.Combine("content");
+    private string Content => _temp.File("content");
 
-    private string Out => _temp.Combine("out");
+    private string Out => _temp.File("out");
 
     public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void ServerLayoutHoldsEveryFileAndATableOfThemInOrdinalOrder()
     {
-        var result = ContentBuilder.Build(new BuildOptions(Content, "1.0.3", ContentLayout.Server, Out, _temp.Combine("first.txt")));
+        var result = ContentBuilder.Build(new BuildOptions(Content, "1.0.3", ContentLayout.Server, Out, _temp.File("first.txt")));
 
         var target = Path.Combine(Out, "1.0.3", "Android");
         Assert.Equal(target, result.TargetFolder);
@@ -114,10 +114,10 @@ public sealed class ContentBuilderTests : IDisposable
         switch (situation)
         {
             case "missing folder":
-                folder = _temp.Combine("nowhere");
+                folder = _temp.File("nowhere");
                 break;
             case "missing manifest":
-                manifest = _temp.Combine("no-manifest.txt");
+                manifest = _temp.File("no-manifest.txt");
                 break;
             case "bad manifest line":
                 manifest = _temp.Write("bad.txt", "game/**\n/rooted/*\n");
@@ -150,7 +150,7 @@ public sealed class ContentBuilderTests : IDisposable
     {
         // A dangling link is listed as a file but cannot be opened; it sorts last, so the others are copied first.
         Directory.CreateDirectory(Path.Combine(Content, "zz"));
-        File.CreateSymbolicLink(Path.Combine(Content, "zz", "gone.bin"), _temp.Combine("missing-target"));
+        File.CreateSymbolicLink(Path.Combine(Content, "zz", "gone.bin"), _temp.File("missing-target"));
         var before = _temp.Snapshot();
 
         var error = Assert.Throws<ContentToolException>(

@@ -49,12 +49,12 @@ public sealed class ContentToolTests : IDisposable
         _temp.Write("c/game/x.bin", "");
         _temp.Write("first.txt", "game/**\nnothing/*\n");
 
-        var (code, _, error) = Run(["build", _temp.Combine("c"), "--version", "3.1", "--first", _temp.Combine("first.txt"),
-            "--layout", "packaged", "--out", _temp.Combine("out")]);
+        var (code, _, error) = Run(["build", _temp.File("c"), "--version", "3.1", "--first", _temp.File("first.txt"),
+            "--layout", "packaged", "--out", _temp.File("out")]);
         Assert.Equal(0, code);
         Assert.Contains("line 2: \"nothing/*\" matches no file", error);
 
-        var (showCode, output, _) = Run(["show", _temp.Combine("out/AssetBundles/VersionFile.bytes")]);
+        var (showCode, output, _) = Run(["show", _temp.File("out/AssetBundles/VersionFile.bytes")]);
         Assert.Equal(0, showCode);
         Assert.Equal(
             [
@@ -69,7 +69,7 @@ public sealed class ContentToolTests : IDisposable
     [Fact]
     public void ShowQuotesWhatWouldOtherwiseBeInvisible()
     {
-        var path = _temp.Combine("t.bytes");
+        var path = _temp.File("t.bytes");
         File.WriteAllBytes(path, VersionTableCodec.Write(" 1.2.0\n", [new("x ", "", 1, true, true)]));
 
         var (code, output, _) = Run(["show", path]);
@@ -83,7 +83,7 @@ public sealed class ContentToolTests : IDisposable
     [InlineData(new byte[] { 0x78, 0x9C, 0x63, 0x62, 0x60, 0x60, 0x00, 0x00, 0x00, 0x0C, 0x00, 0x03 }, "ends inside")] // count 2, then nothing
     public void ShowOfAnUnreadableTableExitsWithOne(byte[] file, string expected)
     {
-        var path = _temp.Combine("bad.bytes");
+        var path = _temp.File("bad.bytes");
         File.WriteAllBytes(path, file);
 
         var (code, output, error) = Run(["show", path]);
@@ -91,7 +91,7 @@ public sealed class ContentToolTests : IDisposable
         Assert.Equal(1, code);
         Assert.Empty(output);
         Assert.Contains(expected, error);
-        Assert.Equal(1, Run(["show", _temp.Combine("missing.bytes")]).Code);
+        Assert.Equal(1, Run(["show", _temp.File("missing.bytes")]).Code);
     }
 
     [Fact]
@@ -101,19 +101,19 @@ public sealed class ContentToolTests : IDisposable
         var template = _temp.Write("in/entry.json", "{\"name\":\"Entry\"}");
         var notJson = _temp.Write("in/bad.json", "{");
 
-        Assert.Equal(0, Run(["pack", _temp.Combine("one.assetbundle"), "Hotfix.dll.bytes=" + data, "--template", "Entry=" + template]).Code);
-        Assert.Equal(0, Run(["pack", _temp.Combine("two.assetbundle"), "Hotfix.dll.bytes=" + data, "--template=Entry=" + template]).Code);
-        Assert.Equal(File.ReadAllBytes(_temp.Combine("one.assetbundle")), File.ReadAllBytes(_temp.Combine("two.assetbundle")));
+        Assert.Equal(0, Run(["pack", _temp.File("one.assetbundle"), "Hotfix.dll.bytes=" + data, "--template", "Entry=" + template]).Code);
+        Assert.Equal(0, Run(["pack", _temp.File("two.assetbundle"), "Hotfix.dll.bytes=" + data, "--template=Entry=" + template]).Code);
+        Assert.Equal(File.ReadAllBytes(_temp.File("one.assetbundle")), File.ReadAllBytes(_temp.File("two.assetbundle")));
 
         var before = _temp.Snapshot();
         string[][] bad =
         [
-            ["pack", _temp.Combine("one.assetbundle"), "a=" + data, "a=" + data],
-            ["pack", _temp.Combine("one.assetbundle"), "../a=" + data],
-            ["pack", _temp.Combine("one.assetbundle"), "/a=" + data],
-            ["pack", _temp.Combine("one.assetbundle"), "a=" + _temp.Combine("in/missing.bin")],
-            ["pack", _temp.Combine("one.assetbundle"), "--template", "t=" + notJson],
-            ["pack", _temp.Combine("nowhere/x.assetbundle"), "a=" + data],
+            ["pack", _temp.File("one.assetbundle"), "a=" + data, "a=" + data],
+            ["pack", _temp.File("one.assetbundle"), "../a=" + data],
+            ["pack", _temp.File("one.assetbundle"), "/a=" + data],
+            ["pack", _temp.File("one.assetbundle"), "a=" + _temp.File("in/missing.bin")],
+            ["pack", _temp.File("one.assetbundle"), "--template", "t=" + notJson],
+            ["pack", _temp.File("nowhere/x.assetbundle"), "a=" + data],
         ];
         foreach (var args in bad)
         {

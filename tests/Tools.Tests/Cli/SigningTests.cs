@@ -14,7 +14,7 @@ public sealed class SigningTests : IDisposable
     [Fact]
     public void KeygenThenPackSignGivesABundleWhoseAssetsTemplatesIncludedVerifyInTheOrderGiven()
     {
-        var (privateKey, publicKey) = (_temp.Combine("publisher.pem"), _temp.Combine("publisher.pub.pem"));
+        var (privateKey, publicKey) = (_temp.File("publisher.pem"), _temp.File("publisher.pub.pem"));
         Assert.Equal(0, Run("keygen", privateKey, publicKey).Code);
         if (!OperatingSystem.IsWindows())
         {
@@ -24,7 +24,7 @@ public sealed class SigningTests : IDisposable
         var meta = _temp.Write("in/meta.bin", "metadata image");
         var code = _temp.Write("in/code.bin", "code module");
         var entry = _temp.Write("in/entry.json", "{\"name\":\"Entry\"}");
-        var bundlePath = _temp.Combine("hotfix.assetbundle");
+        var bundlePath = _temp.File("hotfix.assetbundle");
         var (exit, output, _) = Run("pack", bundlePath, "System.dll.bytes=" + meta, "--template", "Entry.json=" + entry, "Game.dll.bytes=" + code, "--sign", privateKey);
 
         Assert.Equal(0, exit);
@@ -45,23 +45,23 @@ public sealed class SigningTests : IDisposable
     [Fact]
     public void KeygenNeverReplacesAKeyAndBadKeysWriteNoBundle()
     {
-        var (privateKey, publicKey) = (_temp.Combine("publisher.pem"), _temp.Combine("publisher.pub.pem"));
+        var (privateKey, publicKey) = (_temp.File("publisher.pem"), _temp.File("publisher.pub.pem"));
         Assert.Equal(0, Run("keygen", privateKey, publicKey).Code);
         var data = _temp.Write("in/code.bin", "code");
         var encrypted = _temp.Write("encrypted.pem", BundleSignature.CreateKey().ExportEncryptedPkcs8PrivateKeyPem(
             "pw", new System.Security.Cryptography.PbeParameters(System.Security.Cryptography.PbeEncryptionAlgorithm.Aes128Cbc, System.Security.Cryptography.HashAlgorithmName.SHA256, 1000)));
         var before = _temp.Snapshot();
         var privateText = File.ReadAllText(privateKey);
-        var bundle = _temp.Combine("x.assetbundle");
+        var bundle = _temp.File("x.assetbundle");
 
         string[][] bad =
         [
-            ["keygen", privateKey, _temp.Combine("new.pub.pem")],
-            ["keygen", _temp.Combine("new.pem"), publicKey],
-            ["keygen", _temp.Combine("same.pem"), _temp.Combine("same.pem")],
+            ["keygen", privateKey, _temp.File("new.pub.pem")],
+            ["keygen", _temp.File("new.pem"), publicKey],
+            ["keygen", _temp.File("same.pem"), _temp.File("same.pem")],
             ["pack", bundle, "a=" + data, "--sign", publicKey], // the public half cannot sign
             ["pack", bundle, "a=" + data, "--sign", encrypted],
-            ["pack", bundle, "a=" + data, "--sign", _temp.Combine("missing.pem")],
+            ["pack", bundle, "a=" + data, "--sign", _temp.File("missing.pem")],
             ["pack", bundle, BundleSignature.AssetName + "=" + data, "--sign", privateKey],
         ];
         foreach (var args in bad)
@@ -85,20 +85,20 @@ public sealed class SigningTests : IDisposable
     [InlineData("template through a symbolic link", "is the file")]
     public void AnOutputThatIsTheKeyOrAnInputIsRefusedAndNothingIsWritten(string output, string reason)
     {
-        var (privateKey, publicKey) = (_temp.Combine("keys/publisher.pem"), _temp.Combine("keys/publisher.pub.pem"));
-        Directory.CreateDirectory(_temp.Combine("keys"));
+        var (privateKey, publicKey) = (_temp.File("keys/publisher.pem"), _temp.File("keys/publisher.pub.pem"));
+        Directory.CreateDirectory(_temp.File("keys"));
         Assert.Equal(0, Run("keygen", privateKey, publicKey).Code);
         var code = _temp.Write("in/code.bin", "code module");
         var entry = _temp.Write("in/entry.json", "{}");
         var target = output switch
         {
             "key" => privateKey,
-            "key by another path" => _temp.Combine("in/../keys/./publisher.pem"),
-            "key through a symbolic link" => File.CreateSymbolicLink(_temp.Combine("out.assetbundle"), privateKey).FullName,
-            "key through a linked folder" => Path.Combine(Directory.CreateSymbolicLink(_temp.Combine("linked"), _temp.Combine("keys")).FullName, "publisher.pem"),
-            "key through a hard link" => HardLink(privateKey, _temp.Combine("out.assetbundle")),
+            "key by another path" => _temp.File("in/../keys/./publisher.pem"),
+            "key through a symbolic link" => File.CreateSymbolicLink(_temp.File("out.assetbundle"), privateKey).FullName,
+            "key through a linked folder" => Path.Combine(Directory.CreateSymbolicLink(_temp.File("linked"), _temp.File("keys")).FullName, "publisher.pem"),
+            "key through a hard link" => HardLink(privateKey, _temp.File("out.assetbundle")),
             "input" => code,
-            _ => File.CreateSymbolicLink(_temp.Combine("out.assetbundle"), entry).FullName,
+            _ => File.CreateSymbolicLink(_temp.File("out.assetbundle"), entry).FullName,
         };
         var before = _temp.Snapshot();
         var texts = new[] { privateKey, code, entry }.Select(File.ReadAllText).ToArray();
@@ -144,7 +144,7 @@ public sealed class SigningTests : IDisposable
 
     private string WriteBundle(BundleWriter writer)
     {
-        var path = _temp.Combine("written.assetbundle");
+        var path = _temp.File("written.assetbundle");
         writer.WriteFile(path);
         return path;
     }

@@ -24,7 +24,7 @@ public class PythonTableTests
             return; // the CI script installs python3; a machine without it cannot run this check
         }
         using var temp = new TempFolder();
-        var path = temp.Combine("VersionFile.bytes");
+        var path = temp.File("VersionFile.bytes");
         var script = Path.Combine(AppContext.BaseDirectory, "Fixtures", "write_table.py");
 
         var start = new ProcessStartInfo(python) { RedirectStandardError = true, UseShellExecute = false };
