@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Draws the log viewer's packaged textures into src/player/packaged/Reporter/ReporterRes/.
 
-Run from anywhere: python3 src/launcher/log/Resources/make_textures.py
+Run from anywhere: python3 src/player/art/make_log_viewer_art.py
 The images are plain pixel art made here; the output is deterministic so a rerun changes nothing.
 """
 import math
@@ -11,7 +11,7 @@ import zlib
 
 SIZE = 32
 HERE = os.path.dirname(os.path.abspath(__file__))
-OUT = os.path.normpath(os.path.join(HERE, "..", "..", "..", "player", "packaged", "Reporter", "ReporterRes"))
+OUT = os.path.normpath(os.path.join(HERE, "..", "packaged", "Reporter", "ReporterRes"))
 
 
 class Canvas:
