@@ -65,6 +65,8 @@ public sealed class BuildSettingsFileTests
     [InlineData("\"h\"", "\" \"", "\"aotMetadataModules\" must list 8 module names")]
     [InlineData("\"Entry.json\"", "\"\"", "must not be empty")]
     [InlineData("\"codeModuleAsset\"", "\"codeModule\"", "cannot be read")]
+    [InlineData("\"Game.dll.bytes\"", "null", "'codeModuleAsset'")]
+    [InlineData("[\"a\", \"b\", \"c\", \"d\", \"e\", \"f\", \"g\", \"h\"]", "null", "'aotMetadataModules'")]
     [InlineData("{", "[", "cannot be read")]
     [InlineData("\"embeddedContent\": \"demo-server\"", "\"embeddedContent\": \"demo-server\", \"embeddedBytesPerSecond\": -1", "\"embeddedBytesPerSecond\" must be 0")]
     public void AWrongFileIsRefusedWithTheReason(string find, string replace, string reason)
@@ -76,6 +78,27 @@ public sealed class BuildSettingsFileTests
         var error = Assert.Throws<LaunchSetupException>(() => PlayerBuildSettings.Load(path));
 
         Assert.Contains(reason, error.Message);
+    }
+
+    [Theory]
+    [InlineData("\"PublisherKey\": \"keys/publisher.pem\"", "'PublisherKey'")] // the name of the key the file gives
+    [InlineData("\"PublisherKeyFile\": \"keys/publisher.pem\"", "'PublisherKeyFile'")]
+    [InlineData("\"publisherkey\": \"keys/publisher.pem\"", "'publisherkey'")]
+    [InlineData("\"publisherKey\": null", "'publisherKey'")]
+    [InlineData("\"EmbeddedContent\": \"demo-server\"", "'EmbeddedContent'")]
+    public void MemberNamesAreExactAndOnlyAnAbsentKeyMeansNone(string member, string named)
+    {
+        using var temp = new TempFolder();
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        Directory.CreateDirectory(temp.File("keys"));
+        File.WriteAllText(temp.File("keys/publisher.pem"), key.ExportSubjectPublicKeyInfoPem());
+        var path = temp.File("build.json");
+        File.WriteAllText(path, Good.Replace("\"embeddedContent\"", member + ", \"embeddedContent\"", StringComparison.Ordinal));
+
+        var error = Assert.Throws<LaunchSetupException>(() => PlayerBuildSettings.Load(path));
+
+        Assert.Contains(named, error.Message);
+        Assert.DoesNotContain('\n', error.Message);
     }
 
     [Fact]

@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Corvel.Engine.Bundles;
 using CorvelMain;
 
@@ -21,10 +23,14 @@ internal sealed class PlayerBuildSettings
 
     public const int MetadataModuleCount = 8;
 
+    // Member names match exactly, and a null is refused like any other wrong value: only an absent member
+    // takes its default, so a misspelt or emptied "publisherKey" cannot turn the signature check off.
     private static readonly JsonSerializerOptions Options = new()
     {
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        RespectNullableAnnotations = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { OnlySettableMembers } },
     };
 
     [JsonPropertyName("versionService")]
@@ -50,8 +56,9 @@ internal sealed class PlayerBuildSettings
     [JsonPropertyName("embeddedBytesPerSecond")]
     public long EmbeddedBytesPerSecond { get; init; }
 
-    /// <summary>The public key file, relative to the settings file's folder; null for none.</summary>
+    /// <summary>The public key file, relative to the settings file's folder; null when the member is absent.</summary>
     [JsonPropertyName("publisherKey")]
+    [DisallowNull]
     public string? PublisherKeyFile { get; init; }
 
     /// <summary>The key read from <see cref="PublisherKeyFile"/>.</summary>
@@ -90,6 +97,18 @@ internal sealed class PlayerBuildSettings
     /// <summary>True for an absolute http or https address.</summary>
     public static bool IsHttpAddress(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    // The serializer skips members it cannot set (ignored or read-only) without a word; as unknown ones they are refused.
+    private static void OnlySettableMembers(JsonTypeInfo type)
+    {
+        for (var i = type.Properties.Count - 1; i >= 0; i--)
+        {
+            if (type.Properties[i].Set == null)
+            {
+                type.Properties.RemoveAt(i);
+            }
+        }
+    }
 
     private void Check(string path)
     {
