@@ -19,7 +19,7 @@ public partial class CheckVersionCtrl
 
         var cdn = VersionCDNModel.Instance;
         var version = cdn.AssetVersion;
-        var map = LoadUtil.LoadVersionFile(bytes, ref version);
+        var map = LoadUtil.LoadVersionFile(bytes, ref version, url);
         cdn.AssetVersion = version;
         cdn.VersionDic = map;
         var localVersion = VersionLocalModel.Instance.AssetVersion;

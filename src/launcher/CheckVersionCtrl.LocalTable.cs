@@ -9,16 +9,22 @@ public partial class CheckVersionCtrl
     {
         var path = MainConstDefine.LocalVersionFilePath;
         var local = VersionLocalModel.Instance;
-        var text = IOUtil.GetFileText(path);
         OrderedDictionary<string, VersionFileEntity>? map = null;
         string? damage = null;
-        try
+        if (new FileInfo(path).Length > VersionTable.MaxTableBytes)
         {
-            map = text.ToObject<OrderedDictionary<string, VersionFileEntity>>();
+            damage = $"it is larger than the {VersionTable.MaxTableBytes} bytes a version table may take";
         }
-        catch (JsonException ex)
+        else
         {
-            damage = ex.Message;
+            try
+            {
+                map = IOUtil.GetFileText(path).ToObject<OrderedDictionary<string, VersionFileEntity>>();
+            }
+            catch (JsonException ex)
+            {
+                damage = ex.Message;
+            }
         }
 
         if (map != null && map.Values.Any(static e => e == null))

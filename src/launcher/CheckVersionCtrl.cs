@@ -27,7 +27,8 @@ public partial class CheckVersionCtrl
         if (bytes != null)
         {
             var streaming = VersionStreamingModel.Instance;
-            streaming.VersionDic = LoadUtil.LoadVersionFile(bytes, ref streaming.AssetVersion);
+            var source = Path.Join(MainConstDefine.StreamingAssetBundlePath, MainConstDefine.VersionFileName);
+            streaming.VersionDic = LoadUtil.LoadVersionFile(bytes, ref streaming.AssetVersion, source);
             MainEntry.Log("加载只读区版本文件信息");
         }
 

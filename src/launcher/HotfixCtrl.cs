@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Corvel.Engine.Bundles;
+using Corvel.Engine.Logging;
 using Corvel.Engine.Modules;
 using CorvelMain;
 
@@ -120,15 +121,26 @@ public class HotfixCtrl
         var passed = false;
         try
         {
-            var signed = SignedAssets.Read(bundle, key);
-            var refusal = Reason(signed);
+            string? refusal;
+            SignedAssets? signed = null;
+            try
+            {
+                signed = SignedAssets.Read(bundle, key);
+                refusal = Reason(signed);
+            }
+            // Whatever a lying archive makes the read raise is one more refusal, so the copy is still dropped.
+            catch (Exception ex) when (ex is InvalidDataException or IOException or NotSupportedException or OverflowException or UnauthorizedAccessException)
+            {
+                refusal = "it cannot be read: " + ex.Message;
+            }
+
             if (refusal != null)
             {
                 MainEntry.LogError(RefusalPrefix + bundle.Path + "\": " + refusal);
                 return false;
             }
 
-            m_SignedAssets = signed.Assets;
+            m_SignedAssets = signed!.Assets;
             passed = true;
             return true;
         }
@@ -146,9 +158,9 @@ public class HotfixCtrl
     {
         SignedReadFailure.None => null,
         SignedReadFailure.Unsigned => "it carries no publisher signature.",
-        SignedReadFailure.Unreadable => $"the signed asset \"{signed.AssetName}\" is missing or unreadable.",
-        SignedReadFailure.Altered => $"the asset \"{signed.AssetName}\" differs from what its signature covers.",
-        SignedReadFailure.Uncovered => $"the asset \"{signed.AssetName}\" is not covered by its signature.",
+        SignedReadFailure.Unreadable => $"the signed asset {LogText.Quote(signed.AssetName)} is missing or unreadable.",
+        SignedReadFailure.Altered => $"the asset {LogText.Quote(signed.AssetName)} differs from what its signature covers.",
+        SignedReadFailure.Uncovered => $"the asset {LogText.Quote(signed.AssetName)} is not covered by its signature.",
         _ => NoMatch,
     };
 

@@ -6,12 +6,14 @@ public static partial class LoadUtil
     /// <summary>Reads a binary version table (one zlib stream) into a map, assigning the trimmed version text.</summary>
     /// <param name="buffer">The whole table file.</param>
     /// <param name="version">Receives the version text; untouched when the table holds no records or fails to load.</param>
-    /// <exception cref="InvalidDataException">The data ends before the records it announces, or a string runs past the end.</exception>
+    /// <exception cref="InvalidDataException">The data is no whole zlib stream, inflates to more than a table may take, ends before
+    /// the records it announces, or a string runs past the end.</exception>
     /// <remarks>Errors of the inflater reach the caller unchanged. A name met twice keeps its first place and its last record.</remarks>
     public static OrderedDictionary<string, VersionFileEntity> LoadVersionFile(byte[] buffer, ref string? version)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        var data = ZlibHelper.DeCompressBytes(buffer)!;
+        // A few bytes of zeros can inflate to gigabytes; no real table comes near the cap.
+        var data = ZlibHelper.DeCompressBytes(buffer, VersionTable.MaxTableBytes);
         var map = VersionTable.NewMap();
         using var ms = new MMO_MemoryStream(data);
         Require(ms, 4, "the record count");
@@ -36,6 +38,19 @@ public static partial class LoadUtil
 
         version = readVersion;
         return map;
+    }
+
+    /// <summary>As <see cref="LoadVersionFile(byte[], ref string?)"/>, with a refusal that names <paramref name="source"/> in its one line.</summary>
+    internal static OrderedDictionary<string, VersionFileEntity> LoadVersionFile(byte[] buffer, ref string? version, string source)
+    {
+        try
+        {
+            return LoadVersionFile(buffer, ref version);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidDataException("The version table " + source + " is refused: " + ex.Message, ex);
+        }
     }
 
     private static string ReadString(MMO_MemoryStream ms, byte[] data, string what)

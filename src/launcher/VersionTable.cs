@@ -3,6 +3,9 @@ using CorvelMain;
 /// <summary>What the three version models share: the map they hold, lookup and digest comparison.</summary>
 internal static class VersionTable
 {
+    /// <summary>The most bytes a version table may take, packed table inflated or JSON table read; 100,000 records take a few MiB.</summary>
+    internal const int MaxTableBytes = 64 << 20;
+
     /// <summary>A new empty map with exact (ordinal) keys.</summary>
     internal static OrderedDictionary<string, VersionFileEntity> NewMap() => new(StringComparer.Ordinal);
 

@@ -24,7 +24,7 @@ public partial class ZlibHelper
             : new byte[] { 0x78, flags, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01 };
     }
 
-    private static byte[] InflateZlib(byte[] data)
+    private static byte[] InflateZlib(byte[] data, int maxLength = LargestArray)
     {
         // Header, at least one byte of deflate data and the four-byte check.
         if (data.Length < ZlibHeader + 1 + ZlibTrailer)
@@ -32,9 +32,9 @@ public partial class ZlibHelper
             throw new InvalidDataException("The zlib stream is cut short.");
         }
 
-        CheckZlibHeader(data[0], data[1]);
+        CheckZlibHeader(data);
         var limit = data.Length - ZlibTrailer;
-        var output = new Inflated(data.Length, long.MaxValue);
+        var output = new Inflated(data.Length, long.MaxValue, maxLength);
         if (InflateDeflate(data, ZlibHeader, limit, (limit - 1, limit, 1), output, out _) != limit)
         {
             throw new InvalidDataException("The zlib stream has bytes after its end.");
@@ -49,13 +49,24 @@ public partial class ZlibHelper
         return inflated;
     }
 
-    // Deflate with a window of at most 32 KiB, a sound header check, and no preset dictionary.
-    private static void CheckZlibHeader(byte method, byte flags)
+    /// <summary>Whether the data begins with a zlib header: deflate with a window of at most 32 KiB and a sound header check.</summary>
+    internal static bool BeginsWithZlibHeader(ReadOnlySpan<byte> data)
     {
-        const int deflate = 8, largestWindow = 7, presetDictionary = 0x20;
-        if ((method & 0x0F) != deflate || method >> 4 > largestWindow || ((method << 8) | flags) % 31 != 0 || (flags & presetDictionary) != 0)
+        const int deflate = 8, largestWindow = 7;
+        return data.Length >= ZlibHeader && (data[0] & 0x0F) == deflate && data[0] >> 4 <= largestWindow && ((data[0] << 8) | data[1]) % 31 == 0;
+    }
+
+    private static void CheckZlibHeader(byte[] data)
+    {
+        const int presetDictionary = 0x20;
+        if (!BeginsWithZlibHeader(data))
         {
             throw new InvalidDataException("The data does not begin with a zlib header.");
+        }
+
+        if ((data[1] & presetDictionary) != 0)
+        {
+            throw new InvalidDataException("The zlib stream needs a preset dictionary, which no caller supplies.");
         }
     }
 

@@ -8,6 +8,9 @@ public partial class ZlibHelper
 {
     private const int FirstOutputSlack = 4096;
 
+    // Array.MaxLength, as a constant for default arguments.
+    private const int LargestArray = 0x7FFFFFC7;
+
     // Inflates the raw deflate data at `start` into `output`. The data may not run past `limit`; inside
     // [exactFrom, exactTo) the pieces are at most `exactPiece` bytes long. Returns the end, or -1 when the end lies
     // somewhere inside `lastPiece`, a piece longer than one byte.
@@ -30,14 +33,17 @@ public partial class ZlibHelper
 
     // The output buffer. The expected length sizes it up front, but only within a bound set by the input, so a
     // false length costs no more memory than real output would; past that it grows with what really arrives.
+    // A limit below the largest array is the caller's: going past it is bad data, not a platform limit.
     private sealed class Inflated
     {
         private readonly long _expected;
+        private readonly int _limit;
 
-        public Inflated(int inputLength, long expected)
+        public Inflated(int inputLength, long expected, int limit = LargestArray)
         {
             _expected = expected;
-            Buffer = new byte[(int)Math.Min(Math.Min(expected, (4L * inputLength) + FirstOutputSlack), Array.MaxLength)];
+            _limit = limit;
+            Buffer = new byte[(int)Math.Min(Math.Min(expected, (4L * inputLength) + FirstOutputSlack), limit)];
         }
 
         public byte[] Buffer { get; private set; }
@@ -50,7 +56,7 @@ public partial class ZlibHelper
             {
                 if (Length == Buffer.Length)
                 {
-                    if (Length < _expected)
+                    if (Length < _expected && Length < _limit)
                     {
                         Grow();
                     }
@@ -81,6 +87,11 @@ public partial class ZlibHelper
                 return false;
             }
 
+            if (Length >= _limit)
+            {
+                throw TooLarge();
+            }
+
             Grow();
             Buffer[Length++] = one[0];
             return true;
@@ -88,9 +99,9 @@ public partial class ZlibHelper
 
         private void Grow()
         {
-            if (Buffer.Length == Array.MaxLength)
+            if (Buffer.Length >= _limit)
             {
-                throw new IOException("The inflated data is too large for one array.");
+                throw TooLarge();
             }
 
             var size = Math.Max(2L * Buffer.Length, 256);
@@ -99,10 +110,14 @@ public partial class ZlibHelper
                 size = Math.Min(size, _expected);
             }
 
-            var grown = new byte[(int)Math.Min(size, Array.MaxLength)];
+            var grown = new byte[(int)Math.Min(size, _limit)];
             Buffer.AsSpan(0, Length).CopyTo(grown);
             Buffer = grown;
         }
+
+        private Exception TooLarge() => _limit < LargestArray
+            ? new InvalidDataException($"The data inflates to more than the {_limit} bytes allowed.")
+            : new IOException("The inflated data is too large for one array.");
     }
 
     // Hands out data[start..limit) in the pieces the inflater asks for, at most `exactPiece` bytes inside the exact span.

@@ -6,6 +6,7 @@ using Corvel.Engine.Logging;
 public partial class ZlibHelper
 {
     private const int CopyBlock = 2000;
+    private const int HexDumpBytes = 64 * 1024;
 
     /// <summary>Compresses bytes into one zlib stream; absent for an absent input or on any failure.</summary>
     /// <param name="OrgByte">The bytes to compress.</param>
@@ -47,6 +48,15 @@ public partial class ZlibHelper
         return InflateZlib(CompressedBytes);
     }
 
+    /// <summary>Inflates one zlib stream that may inflate to at most <paramref name="maxLength"/> bytes; every error reaches the caller.</summary>
+    /// <exception cref="InvalidDataException">The data is not one whole zlib stream, or inflates to more than <paramref name="maxLength"/> bytes.</exception>
+    internal static byte[] DeCompressBytes(byte[] CompressedBytes, int maxLength)
+    {
+        ArgumentNullException.ThrowIfNull(CompressedBytes);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxLength);
+        return InflateZlib(CompressedBytes, Math.Min(maxLength, LargestArray));
+    }
+
     /// <summary>Inflates gzip data; absent on any failure, which goes to the engine's error log.</summary>
     public static byte[]? Decompress(byte[]? compressedData)
     {
@@ -57,7 +67,7 @@ public partial class ZlibHelper
         catch (InvalidDataException ex)
         {
             Log.Error("解压缩失败: 数据损坏. " + ex.Message + "\n 压缩数据长度: " + compressedData!.Length);
-            Log.Error("压缩数据 (十六进制): " + Convert.ToHexString(compressedData));
+            Log.Error("压缩数据 (十六进制): " + HexDump(compressedData));
             return null;
         }
         catch (IOException ex)
@@ -89,6 +99,17 @@ public partial class ZlibHelper
 
     /// <summary>Decodes bytes as UTF-8 text as they are; gzip data must go through <see cref="Decompress"/> first.</summary>
     public static string GetStringByGZIPData(byte[] zipData) => Encoding.UTF8.GetString(zipData);
+
+    // The whole input as hex costs about thirteen times its size on its way to the log; its head shows what it is.
+    private static string HexDump(byte[] data)
+    {
+        if (data.Length <= HexDumpBytes)
+        {
+            return Convert.ToHexString(data);
+        }
+
+        return Convert.ToHexString(data, 0, HexDumpBytes) + "... (the first " + HexDumpBytes + " of " + data.Length + " bytes)";
+    }
 
     private static void CopyStream(Stream input, Stream output)
     {

@@ -71,7 +71,7 @@ public sealed class AssetBundle : IDisposable
                 if (!entries.TryAdd(entry.FullName, entry))
                 {
                     archive.Dispose();
-                    Log.Error($"Cannot open asset bundle \"{path}\": the asset \"{entry.FullName}\" appears twice.");
+                    Log.Error($"Cannot open asset bundle \"{path}\": the asset {LogText.Quote(entry.FullName)} appears twice.");
                     return null;
                 }
             }
@@ -100,17 +100,12 @@ public sealed class AssetBundle : IDisposable
 
             try
             {
-                if (entry.Length > Array.MaxLength)
-                {
-                    throw new InvalidDataException($"The asset of {entry.Length} bytes is too large.");
-                }
-
                 return TryReadEntry(entry, null, out var data) ? data : throw new InvalidDataException("The asset is longer than its recorded size.");
             }
             // An entry shorter than its recorded size ends in EndOfStreamException, which is an IOException.
-            catch (Exception ex) when (ex is InvalidDataException or IOException)
+            catch (Exception ex) when (IsDamage(ex))
             {
-                Log.Error($"Cannot read asset \"{name}\" of bundle \"{Path}\": {ex.Message}");
+                Log.Error($"Cannot read asset {LogText.Quote(name)} of bundle \"{Path}\": {ex.Message}");
                 return null;
             }
         }
@@ -158,7 +153,7 @@ public sealed class AssetBundle : IDisposable
                 return AssetRead.Missing;
             }
 
-            if (entry.Length != length || length > Array.MaxLength)
+            if (entry.Length != length || length < 0 || length > Array.MaxLength)
             {
                 return AssetRead.WrongLength;
             }
@@ -173,8 +168,7 @@ public sealed class AssetBundle : IDisposable
                 bytes = data;
                 return AssetRead.Read;
             }
-            // Data shorter than recorded ends in EndOfStreamException, an IOException.
-            catch (Exception ex) when (ex is InvalidDataException or IOException)
+            catch (Exception ex) when (IsDamage(ex))
             {
                 return AssetRead.Damaged;
             }
@@ -185,11 +179,18 @@ public sealed class AssetBundle : IDisposable
     public void Dispose() => Unload();
 
     /// <summary>Reads the entry's recorded size of bytes, through <paramref name="hash"/> when one is given; false when the entry holds more.</summary>
-    /// <remarks>The size must fit in an array. Data shorter than recorded raises <see cref="EndOfStreamException"/>.</remarks>
+    /// <remarks>A recorded size below 0 or too large for an array raises <see cref="InvalidDataException"/>, data shorter than
+    /// recorded <see cref="EndOfStreamException"/>.</remarks>
     private static bool TryReadEntry(ZipArchiveEntry entry, IncrementalHash? hash, out byte[] data)
     {
         const int Chunk = 1 << 16;
-        data = GC.AllocateUninitializedArray<byte>((int)entry.Length);
+        // A zip64 size past the signed range reads as negative; unchecked, it would wrap to a huge array.
+        if (entry.Length < 0 || entry.Length > Array.MaxLength)
+        {
+            throw new InvalidDataException($"The archive records a size of {entry.Length} bytes for the asset, outside 0 to {Array.MaxLength}.");
+        }
+
+        data = GC.AllocateUninitializedArray<byte>(checked((int)entry.Length));
         using var stream = entry.Open();
         for (var done = 0; done < data.Length;)
         {
@@ -205,6 +206,10 @@ public sealed class AssetBundle : IDisposable
 
         return stream.ReadByte() < 0;
     }
+
+    // What reading a damaged or lying entry raises: short data ends in EndOfStreamException, an IOException; an entry
+    // the archive reader cannot decode in InvalidDataException or NotSupportedException.
+    private static bool IsDamage(Exception ex) => ex is InvalidDataException or IOException or NotSupportedException or OverflowException;
 
     /// <summary>The largest entry count that any end record near the end of the file gives.</summary>
     /// <remarks>The archive reader keeps every entry of the central directory in memory before one can be looked at, at a few

@@ -61,7 +61,7 @@ public sealed class SignedAssets
             return Refused(SignedReadFailure.Unsigned, null);
         }
 
-        if (signatureLength > BundleSignature.MaxAssetLength
+        if (signatureLength is < 0 or > BundleSignature.MaxAssetLength
             || bundle.TryReadExactly(BundleSignature.AssetName, signatureLength.Value, null, out var signature) != AssetRead.Read
             || !BundleSignature.TryReadManifest(signature, publicKey, out var manifest))
         {

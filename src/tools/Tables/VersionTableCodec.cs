@@ -15,6 +15,9 @@ public static class VersionTableCodec
     /// <summary>The largest byte count of one stored string.</summary>
     public const int MaxStringBytes = ushort.MaxValue;
 
+    /// <summary>The most bytes a table may inflate to, as the client caps it.</summary>
+    public const int MaxInflatedBytes = 64 << 20;
+
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Writes the table as the zlib-compressed file that the content server and the package area hold.</summary>
@@ -62,22 +65,24 @@ public static class VersionTableCodec
         return ReadInflated(Inflate(table));
     }
 
-    /// <summary>Inflates a table file without reading it.</summary>
+    /// <summary>Inflates a table file without reading it, with the client's own zlib reader and cap.</summary>
+    /// <exception cref="InvalidDataException">The file is no whole zlib stream, or inflates to more than <see cref="MaxInflatedBytes"/>.</exception>
     public static byte[] Inflate(byte[] table)
     {
         ArgumentNullException.ThrowIfNull(table);
-        using var input = new MemoryStream(table, writable: false);
-        using var zlib = new ZLibStream(input, CompressionMode.Decompress);
-        using var output = new MemoryStream();
+        if (!ZlibHelper.BeginsWithZlibHeader(table))
+        {
+            throw new InvalidDataException("The file is not a packed version table: it does not begin with a zlib header (the writable area's JSON table, for one, is not packed).");
+        }
+
         try
         {
-            zlib.CopyTo(output);
+            return ZlibHelper.DeCompressBytes(table, MaxInflatedBytes);
         }
         catch (InvalidDataException e)
         {
             throw new InvalidDataException($"The table is not a valid zlib stream: {e.Message}", e);
         }
-        return output.ToArray();
     }
 
     /// <summary>Reads a table's inflated bytes; bytes after the last record are ignored.</summary>

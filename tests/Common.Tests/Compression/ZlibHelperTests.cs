@@ -54,6 +54,18 @@ public class ZlibHelperTests
     public void LevelTheDeflaterRefusesGivesAbsent(int level)
     {
         Assert.Null(ZlibHelper.CompressBytes(Sample, level));
+        Assert.Null(ZlibHelper.CompressString("text", level));
+    }
+
+    [Fact]
+    public void AStreamDeclaringAWindowUnder32KiBInflates()
+    {
+        // CMF 0x18: deflate with a 512-byte window, enough for any stream over fewer bytes than that.
+        var payload = Sample[..300];
+        var stream = WithHeader(0x18, 0x19, RawDeflate(payload), payload);
+
+        Assert.Equal(0, ((stream[0] << 8) | stream[1]) % 31);
+        Assert.Equal(payload, ZlibHelper.DeCompressBytes(stream));
     }
 
     [Fact]
@@ -77,6 +89,8 @@ public class ZlibHelperTests
             { "wrong Adler-32", badCheck },
             { "bytes after the end", [.. good, 0x00] },
             { "cut short where the last four bytes are the Adler-32 so far", ZlibCutWhereItEndsInItsAdler() },
+            { "wrong FCHECK", [good[0], (byte)(good[1] + 1), .. good[2..]] },
+            { "a window over 32 KiB", WithHeader(0x88, 0x1C, RawDeflate(Sample), Sample) },
         };
     }
 
@@ -142,6 +156,57 @@ public class ZlibHelperTests
         Assert.Equal(
             new[] { "解压缩失败: 数据损坏. " + expected.Message + "\n 压缩数据长度: 4", "压缩数据 (十六进制): 0102ABFF" },
             log.Errors);
+    }
+
+    [Fact]
+    public void AZlibStreamNeedingAPresetDictionaryIsRefusedSayingSo()
+    {
+        var good = ZlibHelper.CompressBytes(Sample, 6)!;
+        // 0x78 0xBB passes the header check with the preset-dictionary flag; four bytes of dictionary id follow.
+        byte[] stream = [0x78, 0xBB, 0, 0, 0, 1, .. good[2..]];
+
+        var error = Assert.Throws<InvalidDataException>(() => ZlibHelper.DeCompressBytes(stream));
+
+        Assert.Contains("preset dictionary", error.Message);
+    }
+
+    [Theory]
+    [InlineData(1000, 1000, true)]
+    [InlineData(1001, 1000, false)]
+    [InlineData(0, 0, true)]
+    [InlineData(1, 0, false)]
+    [InlineData(100_000, 99_999, false)] // past the first buffer's size
+    public void ACappedInflateRefusesOneByteOverTheCap(int length, int cap, bool inflates)
+    {
+        var payload = Enumerable.Range(0, length).Select(i => (byte)(i % 13)).ToArray();
+        var stream = ZlibHelper.CompressBytes(payload, 9)!;
+
+        if (inflates)
+        {
+            Assert.Equal(payload, ZlibHelper.DeCompressBytes(stream, cap));
+        }
+        else
+        {
+            var error = Assert.Throws<InvalidDataException>(() => ZlibHelper.DeCompressBytes(stream, cap));
+            Assert.Contains($"more than the {cap} bytes", error.Message);
+        }
+    }
+
+    [Fact]
+    public void ALargeRefusedGzipInputIsLoggedByItsHeadAndLengthAndCostsLittleMore()
+    {
+        var data = new byte[48 << 20];
+        new Random(9).NextBytes(data.AsSpan(0, 1 << 20));
+        using var log = new LogCapture();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.Null(ZlibHelper.Decompress(data));
+
+        // The whole input as hex would be 192 MiB of text on its way to the log.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 8 << 20);
+        Assert.Equal(2, log.Errors.Count);
+        Assert.EndsWith("\n 压缩数据长度: " + data.Length, log.Errors[0]);
+        Assert.Equal("压缩数据 (十六进制): " + Convert.ToHexString(data, 0, 64 * 1024) + "... (the first 65536 of " + data.Length + " bytes)", log.Errors[1]);
     }
 
     [Fact]
@@ -215,6 +280,13 @@ public class ZlibHelperTests
             { "second member cut in its trailer", [.. first, .. second[..^3]], null },
             { "second member cut in its deflate data", [.. first, .. second[..12]], null },
             { "bytes after the last member", [.. first, .. second, 0x00, 0x00], null },
+            { "a member with an extra field", WithExtra(second, [0xAA, 0xBB, 2, 0, 1, 2]), "second member"u8.ToArray() },
+            { "an extra field that runs past the data", [.. second[..3], 0x04, .. second[4..10], 0xFF, 0xFF, 1, 2, 3], null },
+            { "an extra field whose length is cut short", [.. second[..3], 0x04, .. second[4..10], 0x05], null },
+            { "a wrong header CRC", WrongHeaderCrc(second), null },
+            { "a wrong header CRC in a later member", [.. second, .. WrongHeaderCrc(second)], null },
+            { "a header CRC in a later member", [.. first, .. WithHeaderCrc(second)], [.. Sample, .. "second member"u8] },
+            { "an unterminated file name", [.. second[..3], 0x08, .. second[4..10], .. "name.txt"u8], null },
         };
     }
 
@@ -349,6 +421,40 @@ public class ZlibHelperTests
         }
 
         return (a, b);
+    }
+
+    private static byte[] WithExtra(byte[] member, byte[] extra)
+    {
+        var header = member[..10];
+        header[3] |= 0x04;
+        return [.. header, (byte)extra.Length, (byte)(extra.Length >> 8), .. extra, .. member[10..]];
+    }
+
+    private static byte[] WrongHeaderCrc(byte[] member)
+    {
+        var spoilt = WithHeaderCrc(member);
+        spoilt[10] ^= 0x01;
+        return spoilt;
+    }
+
+    private static byte[] RawDeflate(byte[] data)
+    {
+        using var output = new MemoryStream();
+        using (var deflate = new DeflateStream(output, CompressionLevel.Optimal))
+        {
+            deflate.Write(data);
+        }
+
+        return output.ToArray();
+    }
+
+    // A zlib stream with the given header bytes around raw deflate data of `payload`.
+    private static byte[] WithHeader(byte cmf, byte flg, byte[] deflate, byte[] payload)
+    {
+        var (a, b) = AdlerHalves(payload);
+        var check = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(check, (b << 16) | a);
+        return [cmf, flg, .. deflate, .. check];
     }
 
     private static byte[] WithHeaderCrc(byte[] member)

@@ -79,7 +79,8 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new byte[] { 1, 2, 3 }, "not a valid zlib stream")]
+    [InlineData(new byte[] { 1, 2, 3 }, "not a packed version table")]
+    [InlineData(new byte[] { 0x7B, 0x0A, 0x7D }, "not a packed version table")] // "{\n}": the writable area's JSON table
     [InlineData(new byte[] { 0x78, 0x9C, 0x63, 0x62, 0x60, 0x60, 0x00, 0x00, 0x00, 0x0C, 0x00, 0x03 }, "ends inside")] // count 2, then nothing
     public void ShowOfAnUnreadableTableExitsWithOne(byte[] file, string expected)
     {

@@ -128,6 +128,30 @@ public class VersionTableCodecTests
         Assert.Throws<InvalidDataException>(() => VersionTableCodec.Read(file));
     }
 
+    public static TheoryData<string, byte[], string> DamagedStreams()
+    {
+        var good = VersionTableCodec.Write("1", [new("a", "x", 5, true)]);
+        // The same header with the preset-dictionary flag: 0x78 0xBB passes the header check.
+        byte[] dictionary = [0x78, 0xBB, .. new byte[4], .. good[2..]];
+        return new TheoryData<string, byte[], string>
+        {
+            { "cut short", good[..^5], "cut short" },
+            { "trailing bytes", [.. good, 0], "bytes after its end" },
+            { "preset dictionary", dictionary, "preset dictionary" },
+            { "the writable JSON table", "{\n  \"a\": {}\n}"u8.ToArray(), "not a packed version table" },
+            { "inflates past the cap", Deflate(new byte[VersionTableCodec.MaxInflatedBytes + 1]), "more than the 67108864 bytes" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedStreams))]
+    public void AStreamTheClientRefusesIsRefusedSayingWhatItIs(string what, byte[] file, string reason)
+    {
+        var error = Assert.Throws<InvalidDataException>(() => VersionTableCodec.Read(file));
+
+        Assert.True(error.Message.Contains(reason, StringComparison.Ordinal), what + ": " + error.Message);
+    }
+
     [Fact]
     public void RefusesStringsBeyondTheirLengthFieldAndAbsentStrings()
     {
