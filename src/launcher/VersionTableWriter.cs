@@ -18,7 +18,7 @@ using Microsoft.Win32.SafeHandles;
 internal sealed class VersionTableWriter
 {
     // A lasting fault (a full disk) is tried again at this pace, not once a frame.
-    private const long RetryDelayMs = 1000;
+    internal const long RetryDelayMs = 1000;
     private const int RewriteSize = 256 * 1024;
 
     private readonly object _gate = new();
