@@ -27,6 +27,10 @@ public partial class DownloadRoutine
         {
             RetryWrite();
         }
+        else if (m_Refetch != null && m_Request == null && m_WriteRetryAt == 0)
+        {
+            Refetch();
+        }
 
         if (m_SavingTicket != 0 && !DeliverSaved())
         {
@@ -76,6 +80,11 @@ public partial class DownloadRoutine
 
         if (!saved)
         {
+            if (VersionLocalModel.Instance.IsVersionLost(m_SavingTicket))
+            {
+                Lose();
+            }
+
             return false;
         }
 
@@ -91,7 +100,32 @@ public partial class DownloadRoutine
         m_SavingTicket = 0;
         m_SavingFailed = false;
         m_SavingPath = null;
+        m_SavingRecord = null;
+        m_SavingOnUpdate = null;
         m_SavingOnComplete = null;
+        m_SavingOnFinished = null;
+    }
+
+    /// <summary>The finished file lost its bytes to a failed flush: its record goes, and it is fetched again once the routine is free.</summary>
+    private void Lose()
+    {
+        var record = m_SavingRecord!;
+        m_Refetch = new Refetching(m_SavingPath!, record, m_SavingOnUpdate, m_SavingOnComplete, m_SavingOnFinished);
+        ClearSaving();
+        var table = VersionLocalModel.Instance.VersionDic;
+        if (table.TryGetValue(record.AssetBundleName!, out var listed) && ReferenceEquals(listed, record))
+        {
+            table.Remove(record.AssetBundleName!);
+        }
+
+        MainEntry.LogError("文件写入磁盘失败, 重新下载=>" + m_Refetch.Url);
+    }
+
+    private void Refetch()
+    {
+        var file = m_Refetch!;
+        m_Refetch = null;
+        BeginDownload(file.Url, file.Record, file.OnUpdate, file.OnComplete, file.OnFinished);
     }
 
     private void Poll()
@@ -225,9 +259,12 @@ public partial class DownloadRoutine
 
         var local = VersionLocalModel.Instance;
         local.VersionDic[record.AssetBundleName!] = record;
-        m_SavingTicket = local.SaveVersionInBackground(finalPath, digest);
+        m_SavingTicket = local.SaveVersionInBackground(record.AssetBundleName!, finalPath, digest);
         m_SavingPath = key;
+        m_SavingRecord = record;
+        m_SavingOnUpdate = m_OnUpdate;
         m_SavingOnComplete = m_OnComplete;
+        m_SavingOnFinished = m_OnFinished;
 
         // The routine is free now: an owner with more files gives it the next one while the table is saved.
         m_OnFinished?.Invoke(this);

@@ -49,8 +49,14 @@ public partial class DownloadRoutine
     private long m_SavingTicket;
     private bool m_SavingFailed;
     private string? m_SavingPath;
+    private VersionFileEntity? m_SavingRecord;
+    private Action<string, ulong, float>? m_SavingOnUpdate;
     private Action<string, DownloadRoutine>? m_SavingOnComplete;
+    private Action<DownloadRoutine>? m_SavingOnFinished;
     private Action<DownloadRoutine>? m_OnFinished;
+
+    // A finished file whose bytes a failed flush lost, fetched again once the routine is free.
+    private Refetching? m_Refetch;
 
     // Where the temporary file's bytes were last handed to the disk.
     private long m_WritebackEnd;
@@ -215,6 +221,8 @@ public partial class DownloadRoutine
 
         m_Hash.GetHashAndReset(stackalloc byte[DigestLength]);
     }
+
+    private sealed record Refetching(string Url, VersionFileEntity Record, Action<string, ulong, float>? OnUpdate, Action<string, DownloadRoutine>? OnComplete, Action<DownloadRoutine>? OnFinished);
 
     /// <summary>The content URL and the relative path, each segment escaped so a name's characters stay part of the path.</summary>
     private string RequestUrl()
