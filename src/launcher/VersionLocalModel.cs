@@ -24,19 +24,25 @@ public class VersionLocalModel
     private VersionTableWriter? m_Writer;
 
     /// <summary>Replaces the writable table file with the table as indented JSON; the preference is not touched.</summary>
-    /// <remarks>Returns once the file holds this table or a newer one; a failed write is raised here.</remarks>
-    public void SaveVersion() => Writer.Wait(SaveVersionInBackground());
+    /// <remarks>
+    /// Returns once the file holds this table or a newer one, without the files whose bytes are still being
+    /// flushed, which a later write lists; a failed write is raised here.
+    /// </remarks>
+    public void SaveVersion() => Writer.SaveAndWait(new OrderedDictionary<string, VersionFileEntity>(VersionDic));
 
     /// <summary>Starts saving the table as it stands now, off the main thread; the ticket tells when it is on disk.</summary>
     internal long SaveVersionInBackground() => Writer.Save(new OrderedDictionary<string, VersionFileEntity>(VersionDic));
 
-    /// <summary>As <see cref="SaveVersionInBackground()"/> for a table that newly lists the file at <paramref name="listedFile"/>, whose MD5 is <paramref name="listedDigest"/>: its bytes reach the disk before the table does.</summary>
-    internal long SaveVersionInBackground(string listedFile, string listedDigest) =>
-        Writer.Save(new OrderedDictionary<string, VersionFileEntity>(VersionDic), listedFile, listedDigest);
+    /// <summary>As <see cref="SaveVersionInBackground()"/> for a table that newly lists the file at <paramref name="listedFile"/> as <paramref name="listedName"/>, whose MD5 is <paramref name="listedDigest"/>: its bytes reach the disk before the table does.</summary>
+    internal long SaveVersionInBackground(string listedName, string listedFile, string listedDigest) =>
+        Writer.Save(new OrderedDictionary<string, VersionFileEntity>(VersionDic), listedName, listedFile, listedDigest);
 
     /// <summary>Whether the save of <paramref name="ticket"/> is on disk; after a failed write, a later call writes the table again.</summary>
     /// <remarks>The write's error is raised when <paramref name="raiseFailure"/> is true.</remarks>
     internal bool IsVersionSaved(long ticket, bool raiseFailure) => Writer.IsSaved(ticket, raiseFailure);
+
+    /// <summary>Whether the file that the save of <paramref name="ticket"/> newly listed lost its bytes to a failed flush: it must be fetched again.</summary>
+    internal bool IsVersionLost(long ticket) => Writer.IsLost(ticket);
 
     // Every save goes through the one writer, so two writes never share the table's temporary file.
     private VersionTableWriter Writer => m_Writer ??= new VersionTableWriter(MainConstDefine.LocalVersionFilePath);

@@ -13,29 +13,38 @@ using Microsoft.Win32.SafeHandles;
 /// <see cref="IOUtil.CreateTextFile"/>. A file a table newly lists is flushed to disk, with the folder
 /// entries leading to it, before that table is written, so no table on disk names bytes a power cut can
 /// still take; the flush starts at the save, beside the writes of earlier tables. After a failed write
-/// the newest table is written again from a later poll.
+/// the newest table is written again from a later poll. A file whose bytes a failed flush lost is left
+/// out of every table until it is saved again, and a save that the main thread waits for is written at
+/// once without the files still being flushed, which the next write then lists.
 /// </remarks>
 internal sealed class VersionTableWriter
 {
     // A lasting fault (a full disk) is tried again at this pace, not once a frame.
-    private const long RetryDelayMs = 1000;
+    internal const long RetryDelayMs = 1000;
     private const int RewriteSize = 256 * 1024;
 
     private readonly object _gate = new();
     private readonly string _path;
     private readonly string _folder;
     private readonly Stage<OrderedDictionary<string, VersionFileEntity>> _tables = new();
-    private readonly Stage<string> _texts = new();
+    private readonly Stage<Encoded> _texts = new();
 
     // Files no written table lists yet, in ticket order.
     private readonly List<Unflushed> _unflushed = [];
+
+    // Files whose bytes were lost, left out of the tables until saved again.
+    private readonly List<Lost> _lost = [];
     private long _lastTicket;
     private long _savedTicket;
     private long _failedTicket;
     private ExceptionDispatchInfo? _failure;
 
+    // The newest table written, perhaps without files still being flushed, and the newest save a caller waits for.
+    private long _writtenTicket;
+    private long _waitedTicket;
+
     // The newest table whose write failed, and when it may be written again.
-    private string? _retryText;
+    private Encoded? _retryText;
     private long _retryTicket;
     private long _retryAt;
 
@@ -49,11 +58,11 @@ internal sealed class VersionTableWriter
     internal static Action<string, string>? Observer { get; set; }
 
     /// <summary>Starts saving <paramref name="table"/>, which the writer now owns; returns its ticket.</summary>
-    internal long Save(OrderedDictionary<string, VersionFileEntity> table) => Save(table, null, null);
+    internal long Save(OrderedDictionary<string, VersionFileEntity> table) => Save(table, null, null, null);
 
-    /// <summary>As <see cref="Save(OrderedDictionary{string, VersionFileEntity})"/> for a table that newly lists the file at <paramref name="listedFile"/>, which reaches the disk first.</summary>
+    /// <summary>As <see cref="Save(OrderedDictionary{string, VersionFileEntity})"/> for a table that newly lists the file at <paramref name="listedFile"/> under the name <paramref name="listedName"/>; the file reaches the disk first.</summary>
     /// <remarks><paramref name="listedDigest"/> is the file's MD5, which its bytes must still have should their flush fail.</remarks>
-    internal long Save(OrderedDictionary<string, VersionFileEntity> table, string? listedFile, string? listedDigest)
+    internal long Save(OrderedDictionary<string, VersionFileEntity> table, string? listedName, string? listedFile, string? listedDigest)
     {
         var fullPath = listedFile == null ? null : Path.GetFullPath(listedFile);
         lock (_gate)
@@ -61,9 +70,17 @@ internal sealed class VersionTableWriter
             var ticket = ++_lastTicket;
             if (fullPath != null)
             {
-                var file = new Unflushed(this, fullPath, listedDigest, ticket);
+                var file = new Unflushed(this, listedName, fullPath, listedDigest, ticket);
                 _unflushed.Add(file);
                 ThreadPool.UnsafeQueueUserWorkItem(static f => f.Writer.Flush(f), file, preferLocal: false);
+                foreach (var lost in _lost)
+                {
+                    if (lost.Name == listedName && lost.Until == long.MaxValue)
+                    {
+                        // From this table on the name means the new bytes, which are flushed before it is written.
+                        lost.Until = ticket;
+                    }
+                }
             }
 
             if (_tables.Put(table, ticket))
@@ -75,12 +92,18 @@ internal sealed class VersionTableWriter
         }
     }
 
-    /// <summary>Waits until <paramref name="ticket"/> is saved; raises the write's error when it failed.</summary>
-    internal void Wait(long ticket)
+    /// <summary>Saves <paramref name="table"/> and waits until it is written; raises the write's error when it failed.</summary>
+    /// <remarks>The wait is for this table only: files still being flushed are left out of it, and a later write lists them.</remarks>
+    internal void SaveAndWait(OrderedDictionary<string, VersionFileEntity> table)
     {
         lock (_gate)
         {
-            while (_savedTicket < ticket)
+            var ticket = Save(table);
+            _waitedTicket = ticket;
+
+            // A write waiting for a flush gives way to this one.
+            Monitor.PulseAll(_gate);
+            while (_writtenTicket < ticket)
             {
                 if (_failedTicket >= ticket)
                 {
@@ -96,11 +119,17 @@ internal sealed class VersionTableWriter
     /// <remarks>
     /// While the newest write covering it has failed, each call may start that table's write again, at most
     /// once per retry delay, and raises the write's error when <paramref name="raiseFailure"/> is true.
+    /// The save of a file whose bytes were lost never is: see <see cref="IsLost"/>.
     /// </remarks>
     internal bool IsSaved(long ticket, bool raiseFailure)
     {
         lock (_gate)
         {
+            if (IsLostLocked(ticket))
+            {
+                return false;
+            }
+
             if (_savedTicket >= ticket)
             {
                 return true;
@@ -119,6 +148,28 @@ internal sealed class VersionTableWriter
 
             return false;
         }
+    }
+
+    /// <summary>Whether the file that the save of <paramref name="ticket"/> newly listed lost its bytes: no table lists it until it is saved again.</summary>
+    internal bool IsLost(long ticket)
+    {
+        lock (_gate)
+        {
+            return IsLostLocked(ticket);
+        }
+    }
+
+    private bool IsLostLocked(long ticket)
+    {
+        foreach (var lost in _lost)
+        {
+            if (lost.Ticket == ticket)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     // Only when no newer table is on its way: that one would be written anyway, and holds more.
@@ -154,7 +205,7 @@ internal sealed class VersionTableWriter
 
             lock (_gate)
             {
-                if (_texts.Put(text, ticket))
+                if (_texts.Put(new Encoded(table, text), ticket))
                 {
                     ThreadPool.UnsafeQueueUserWorkItem(static w => w.Write(), this, preferLocal: false);
                 }
@@ -164,12 +215,21 @@ internal sealed class VersionTableWriter
 
     private void Write()
     {
-        while (Take(_texts, out var text, out var ticket))
+        while (Take(_texts, out var encoded, out var ticket))
         {
             ExceptionDispatchInfo? failure = null;
+            var complete = true;
             try
             {
-                FlushListed(ticket);
+                var left = FlushListed(ticket);
+                if (left == null)
+                {
+                    // A newer table, which a caller waits for, is on its way and holds all this one holds.
+                    continue;
+                }
+
+                complete = !left.Pending;
+                var text = left.Names.Count == 0 ? encoded.Text : Without(encoded.Table, left.Names).ToJson();
                 Observer?.Invoke("table", text);
                 IOUtil.CreateTextFile(_path, text);
             }
@@ -179,24 +239,53 @@ internal sealed class VersionTableWriter
                 failure = ExceptionDispatchInfo.Capture(ex);
             }
 
-            Done(ticket, failure, text);
+            Done(ticket, failure, encoded, complete);
         }
     }
 
-    /// <summary>Returns once every file that the table of <paramref name="ticket"/> newly lists is on disk; raises a flush's error.</summary>
-    private void FlushListed(long ticket)
+    private static OrderedDictionary<string, VersionFileEntity> Without(OrderedDictionary<string, VersionFileEntity> table, List<string> names)
     {
-        var count = 0;
+        var kept = new OrderedDictionary<string, VersionFileEntity>(table, table.Comparer);
+        foreach (var name in names)
+        {
+            kept.Remove(name);
+        }
+
+        return kept;
+    }
+
+    /// <summary>Returns once every file that the table of <paramref name="ticket"/> newly lists is on disk, with the names to leave out of it; raises a flush's error.</summary>
+    /// <remarks>
+    /// Left out are the files whose bytes were lost and, when a caller waits for a table, the files still
+    /// being flushed, which make the write pending. Null when a save that a caller waits for came while this
+    /// write waited for a flush.
+    /// </remarks>
+    private Omitted? FlushListed(long ticket)
+    {
+        var omitted = new Omitted();
         List<Unflushed>? failed = null;
         lock (_gate)
         {
-            while (count < _unflushed.Count && _unflushed[count].Ticket <= ticket)
+            var waited = _waitedTicket > _writtenTicket;
+            for (var i = 0; i < _unflushed.Count && _unflushed[i].Ticket <= ticket; i++)
             {
-                var file = _unflushed[count];
+                var file = _unflushed[i];
+                if (waited && !file.Flushed)
+                {
+                    omitted.Leave(file.Name);
+                    omitted.Pending = true;
+                    continue;
+                }
+
                 if (file.Running)
                 {
                     Monitor.Wait(_gate);
-                    count = 0;
+                    if (_waitedTicket > _writtenTicket)
+                    {
+                        return null;
+                    }
+
+                    i = -1;
                     failed = null;
                     continue;
                 }
@@ -205,26 +294,38 @@ internal sealed class VersionTableWriter
                 {
                     (failed ??= []).Add(file);
                 }
-
-                count++;
             }
         }
 
         // A file whose flush failed is flushed again here; a second failure fails this write.
         foreach (var file in failed ?? [])
         {
-            FlushFile(file);
+            var kept = FlushFile(file);
             lock (_gate)
             {
                 file.Flushed = true;
+                if (!kept)
+                {
+                    // Its record goes from this table and the later ones until the file is fetched and saved again.
+                    _lost.Add(new Lost(file.Name, file.Ticket));
+                }
             }
         }
 
         lock (_gate)
         {
-            // Only this writer removes entries, and new ones go to the end.
-            _unflushed.RemoveRange(0, count);
+            // Only this writer removes entries; a file left out of a write waited for stays for the next.
+            _unflushed.RemoveAll(f => f.Ticket <= ticket && f.Flushed);
+            foreach (var lost in _lost)
+            {
+                if (ticket < lost.Until)
+                {
+                    omitted.Leave(lost.Name);
+                }
+            }
         }
+
+        return omitted;
     }
 
     private void Flush(Unflushed file)
@@ -232,8 +333,7 @@ internal sealed class VersionTableWriter
         var flushed = false;
         try
         {
-            FlushFile(file);
-            flushed = true;
+            flushed = FlushFile(file);
         }
         catch (Exception)
         {
@@ -248,7 +348,8 @@ internal sealed class VersionTableWriter
         }
     }
 
-    private void FlushFile(Unflushed file)
+    /// <summary>Flushes the file and the folders leading to it; false when the file turned out to have lost its bytes.</summary>
+    private bool FlushFile(Unflushed file)
     {
         var path = file.Path;
         using (var handle = DiskFlush.Open(path, file.DataFailed))
@@ -256,12 +357,15 @@ internal sealed class VersionTableWriter
             if (handle == null)
             {
                 // Deleted since its rename: its table no longer has bytes of it to name.
-                return;
+                return true;
             }
 
             if (file.DataFailed)
             {
-                Rewrite(handle, file);
+                if (!Rewrite(handle, file))
+                {
+                    return false;
+                }
             }
             else
             {
@@ -287,14 +391,16 @@ internal sealed class VersionTableWriter
                 break;
             }
         }
+
+        return true;
     }
 
-    /// <summary>Writes the file's bytes again, checked against its digest, and flushes them.</summary>
+    /// <summary>Writes the file's bytes again and flushes them; false, with nothing flushed, when they no longer match the file's digest.</summary>
     /// <remarks>
     /// A failed flush may leave the pages it could not write marked clean, so flushing again succeeds
     /// without them reaching the disk: only bytes written after the failure count.
     /// </remarks>
-    private static void Rewrite(SafeFileHandle handle, Unflushed file)
+    private static bool Rewrite(SafeFileHandle handle, Unflushed file)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         var buffer = ArrayPool<byte>.Shared.Rent(RewriteSize);
@@ -316,11 +422,12 @@ internal sealed class VersionTableWriter
 
         if (file.Digest != null && !VersionTable.SameDigest(Convert.ToHexString(hash.GetHashAndReset()), file.Digest))
         {
-            throw new IOException($"The file \"{file.Path}\" lost its downloaded bytes when a flush of it failed.");
+            return false;
         }
 
         DiskFlush.Data(handle, file.Path);
         file.DataFailed = false;
+        return true;
     }
 
     private bool IsBelowTableFolder(string folder) =>
@@ -337,16 +444,30 @@ internal sealed class VersionTableWriter
         }
     }
 
-    private void Done(long ticket, ExceptionDispatchInfo? failure, string? text)
+    private void Done(long ticket, ExceptionDispatchInfo? failure, Encoded? text, bool complete = true)
     {
         lock (_gate)
         {
             if (failure == null)
             {
-                _savedTicket = Math.Max(_savedTicket, ticket);
-                if (_savedTicket >= _retryTicket)
+                _writtenTicket = Math.Max(_writtenTicket, ticket);
+                if (!complete)
                 {
-                    _retryText = null;
+                    // Written without files still being flushed: the whole table follows, unless a newer one does.
+                    if (!_texts.IsWaiting)
+                    {
+                        _texts.Put(text!, ticket);
+                    }
+                }
+                else
+                {
+                    _savedTicket = Math.Max(_savedTicket, ticket);
+                    if (_savedTicket >= _retryTicket)
+                    {
+                        _retryText = null;
+                    }
+
+                    _lost.RemoveAll(l => l.Until <= _savedTicket);
                 }
             }
             else
@@ -366,9 +487,12 @@ internal sealed class VersionTableWriter
     }
 
     /// <summary>A file no written table lists yet; its flush starts at the save. Its state is used under the writer's lock.</summary>
-    private sealed class Unflushed(VersionTableWriter writer, string path, string? digest, long ticket)
+    private sealed class Unflushed(VersionTableWriter writer, string? name, string path, string? digest, long ticket)
     {
         public VersionTableWriter Writer { get; } = writer;
+
+        /// <summary>The file's name in the table.</summary>
+        public string? Name { get; } = name;
 
         public string Path { get; } = path;
 
@@ -385,6 +509,36 @@ internal sealed class VersionTableWriter
         public bool DataFailed { get; set; }
     }
 
+    /// <summary>A file whose bytes a failed flush lost, left out of the tables older than <see cref="Until"/>. Used under the writer's lock.</summary>
+    private sealed class Lost(string? name, long ticket)
+    {
+        public string? Name { get; } = name;
+
+        /// <summary>The ticket of the save that listed the lost bytes.</summary>
+        public long Ticket { get; } = ticket;
+
+        /// <summary>The ticket of the save that lists the file fetched again; none yet while the largest value.</summary>
+        public long Until { get; set; } = long.MaxValue;
+    }
+
+    /// <summary>The names a write leaves out, and whether any of them is a file still being flushed.</summary>
+    private sealed class Omitted
+    {
+        public List<string> Names { get; } = [];
+
+        public bool Pending { get; set; }
+
+        public void Leave(string? name)
+        {
+            if (name != null)
+            {
+                Names.Add(name);
+            }
+        }
+    }
+
+    private sealed record Encoded(OrderedDictionary<string, VersionFileEntity> Table, string Text);
+
     /// <summary>One step of the writer: the newest value waiting for it, and whether its worker runs. Used under the writer's lock.</summary>
     private sealed class Stage<T>
         where T : class
@@ -392,6 +546,8 @@ internal sealed class VersionTableWriter
         private T? _value;
         private long _ticket;
         private bool _running;
+
+        public bool IsWaiting => _value != null;
 
         /// <summary>Replaces what waits; true when the caller must start the worker.</summary>
         public bool Put(T value, long ticket)

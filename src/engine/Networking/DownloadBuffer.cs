@@ -102,11 +102,15 @@ public sealed class DownloadBuffer
 
     /// <summary>Writes the received bytes from <paramref name="offset"/> to the current end into <paramref name="destination"/>.</summary>
     /// <returns>The number of bytes written.</returns>
-    public long WriteTo(Stream destination, long offset)
+    public long WriteTo(Stream destination, long offset) => WriteTo(destination, offset, Length);
+
+    /// <summary>Writes the received bytes from <paramref name="offset"/> up to <paramref name="end"/> into <paramref name="destination"/>.</summary>
+    /// <returns>The number of bytes written.</returns>
+    public long WriteTo(Stream destination, long offset, long end)
     {
         ArgumentNullException.ThrowIfNull(destination);
         ThrowIfReleased();
-        var end = Length;
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(end, Length);
         var position = offset;
         while (position < end)
         {

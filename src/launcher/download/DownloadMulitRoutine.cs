@@ -86,22 +86,28 @@ public class DownloadMulitRoutine
         }
     }
 
+    // A file that cannot even be started (a leftover that cannot be deleted) fails alone; the routine takes the next path.
     private void StartNext(DownloadRoutine routine)
     {
-        var path = m_NeedDownloadList.First!.Value;
-        m_NeedDownloadList.RemoveFirst();
-        routine.BeginDownload(path, VersionCDNModel.Instance.GetVersionFileEntity(path)!, m_UpdateOne, m_CompleteOne, m_FinishedOne);
+        while (m_NeedDownloadList.Count > 0)
+        {
+            var path = m_NeedDownloadList.First!.Value;
+            m_NeedDownloadList.RemoveFirst();
+            try
+            {
+                routine.BeginDownload(path, VersionCDNModel.Instance.GetVersionFileEntity(path)!, m_UpdateOne, m_CompleteOne, m_FinishedOne);
+                return;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                MainEntry.LogError("下载失败, " + path + " Error= " + ex.Message);
+            }
+        }
     }
 
     // A routine whose file is in place takes the next path at once; the file's completion, which counts
     // it, follows once the saved table lists it, so the table's save never holds up a transfer.
-    private void OnDownloadFinishedOne(DownloadRoutine routine)
-    {
-        if (m_NeedDownloadList.Count > 0)
-        {
-            StartNext(routine);
-        }
-    }
+    private void OnDownloadFinishedOne(DownloadRoutine routine) => StartNext(routine);
 
     private void OnDownloadUpdateOne(string url, ulong currDownSize, float progress)
     {

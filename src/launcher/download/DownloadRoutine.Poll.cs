@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Corvel.Engine.Networking;
 using Corvel.Engine.Storage;
 
@@ -22,6 +23,15 @@ public partial class DownloadRoutine
     /// </remarks>
     internal void OnUpdate()
     {
+        if (m_WriteRetryAt != 0 && Environment.TickCount64 >= m_WriteRetryAt)
+        {
+            RetryWrite();
+        }
+        else if (m_Refetch != null && m_Request == null && m_WriteRetryAt == 0)
+        {
+            Refetch();
+        }
+
         if (m_SavingTicket != 0 && !DeliverSaved())
         {
             // The previous file is not yet in the saved table; the running one may still take in bytes.
@@ -70,6 +80,11 @@ public partial class DownloadRoutine
 
         if (!saved)
         {
+            if (VersionLocalModel.Instance.IsVersionLost(m_SavingTicket))
+            {
+                Lose();
+            }
+
             return false;
         }
 
@@ -85,7 +100,32 @@ public partial class DownloadRoutine
         m_SavingTicket = 0;
         m_SavingFailed = false;
         m_SavingPath = null;
+        m_SavingRecord = null;
+        m_SavingOnUpdate = null;
         m_SavingOnComplete = null;
+        m_SavingOnFinished = null;
+    }
+
+    /// <summary>The finished file lost its bytes to a failed flush: its record goes, and it is fetched again once the routine is free.</summary>
+    private void Lose()
+    {
+        var record = m_SavingRecord!;
+        m_Refetch = new Refetching(m_SavingPath!, record, m_SavingOnUpdate, m_SavingOnComplete, m_SavingOnFinished);
+        ClearSaving();
+        var table = VersionLocalModel.Instance.VersionDic;
+        if (table.TryGetValue(record.AssetBundleName!, out var listed) && ReferenceEquals(listed, record))
+        {
+            table.Remove(record.AssetBundleName!);
+        }
+
+        MainEntry.LogError("文件写入磁盘失败, 重新下载=>" + m_Refetch.Url);
+    }
+
+    private void Refetch()
+    {
+        var file = m_Refetch!;
+        m_Refetch = null;
+        BeginDownload(file.Url, file.Record, file.OnUpdate, file.OnComplete, file.OnFinished);
     }
 
     private void Poll()
@@ -107,7 +147,11 @@ public partial class DownloadRoutine
             if (received > m_CurrDownloaderSize)
             {
                 m_CurrDownloaderSize = received;
-                Sava(request.Download);
+                if (!Sava(request.Download))
+                {
+                    return;
+                }
+
                 m_OnUpdate?.Invoke(m_CurrFileUrl!, m_CurrDownloaderSize, (float)m_CurrDownloaderSize / m_TotalSize);
             }
 
@@ -125,27 +169,37 @@ public partial class DownloadRoutine
             return;
         }
 
-        KeepReceived(request);
+        if (!KeepReceived(request))
+        {
+            return;
+        }
+
         EndHash(request);
         Fail(request.Url, request.Error, request.ResponseCode);
     }
 
     /// <summary>Writes the body bytes that arrived after the last poll of a transfer that broke off, so the retry resumes past them.</summary>
     /// <remarks>Only a file answer has body bytes to keep; the engine never keeps an error page as body.</remarks>
-    private void KeepReceived(HttpRequest request)
+    private bool KeepReceived(HttpRequest request)
     {
         if (request.ResponseCode is WholeBody or PartialBody && (ulong)request.DownloadedBytes > m_CurrDownloaderSize)
         {
             m_CurrDownloaderSize = (ulong)request.DownloadedBytes;
-            Sava(request.Download);
+            return Sava(request.Download);
         }
+
+        return true;
     }
 
     private void Complete(HttpRequest request)
     {
         MainEntry.Log("下载完毕=>" + request.Url);
         m_CurrDownloaderSize = (ulong)request.DownloadedBytes;
-        Sava(request.Download, true);
+        if (!Sava(request.Download, true))
+        {
+            return;
+        }
+
         m_OnUpdate?.Invoke(m_CurrFileUrl!, m_CurrDownloaderSize, (float)m_CurrDownloaderSize / m_TotalSize);
         var digest = TakeDigest(request);
         Reset();
@@ -205,9 +259,12 @@ public partial class DownloadRoutine
 
         var local = VersionLocalModel.Instance;
         local.VersionDic[record.AssetBundleName!] = record;
-        m_SavingTicket = local.SaveVersionInBackground(finalPath, digest);
+        m_SavingTicket = local.SaveVersionInBackground(record.AssetBundleName!, finalPath, digest);
         m_SavingPath = key;
+        m_SavingRecord = record;
+        m_SavingOnUpdate = m_OnUpdate;
         m_SavingOnComplete = m_OnComplete;
+        m_SavingOnFinished = m_OnFinished;
 
         // The routine is free now: an owner with more files gives it the next one while the table is saved.
         m_OnFinished?.Invoke(this);
@@ -252,41 +309,97 @@ public partial class DownloadRoutine
         }
     }
 
-    /// <summary>Appends the part of <paramref name="buffer"/> that is not yet in the temporary file.</summary>
-    private void Sava(DownloadBuffer? buffer, bool downloadComplete = false)
+    /// <summary>Appends the part of <paramref name="buffer"/> that is not yet in the temporary file; false when the transfer was ended instead.</summary>
+    private bool Sava(DownloadBuffer? buffer, bool downloadComplete = false)
     {
         if (buffer == null)
         {
-            return;
+            return true;
         }
 
         var file = m_FileStream!;
-        if (m_PrevWriteSize == 0 && file.Length > 0 && m_Request!.ResponseCode == WholeBody)
+        try
         {
-            // The server ignored the range and sent the whole file: it replaces the part already held,
-            // which the running hash has already taken in.
-            file.SetLength(0);
-            file.Position = 0;
-            m_HashedLength = -1;
-            m_WritebackEnd = 0;
+            if (m_PrevWriteSize == 0 && file.Length > 0 && m_Request!.ResponseCode == WholeBody)
+            {
+                // The server ignored the range and sent the whole file: it replaces the part already held,
+                // which the running hash has already taken in.
+                file.SetLength(0);
+                file.Position = 0;
+                m_HashedLength = -1;
+                m_WritebackEnd = 0;
+            }
+
+            // The transfer goes on meanwhile: only the bytes checked against the size are written.
+            var end = buffer.Length;
+            if ((ulong)(file.Position + end - m_PrevWriteSize) > m_CurrVersionFile!.Size)
+            {
+                Overrun();
+                return false;
+            }
+
+            var written = buffer.WriteTo(file, m_PrevWriteSize, end);
+            m_CurrWaitFlushSize += written;
+            m_PrevWriteSize += written;
+
+            // What is in the file need not stay in memory.
+            buffer.Discard(m_PrevWriteSize);
+            if (m_CurrWaitFlushSize >= DownloadSettings.Current.DownloadFlushSize || downloadComplete)
+            {
+                m_CurrWaitFlushSize = 0;
+                file.Flush();
+                var flushed = file.Position;
+                if (flushed - m_WritebackEnd >= WritebackSize)
+                {
+                    Writeback.Start(file.SafeFileHandle, m_WritebackEnd, flushed - m_WritebackEnd);
+                    m_WritebackEnd = flushed;
+                }
+            }
+        }
+        catch (IOException ex)
+        {
+            WriteFailed(ex);
+            return false;
         }
 
-        var written = buffer.WriteTo(file, m_PrevWriteSize);
-        m_CurrWaitFlushSize += (int)written;
-        m_PrevWriteSize += (int)written;
+        return true;
+    }
 
-        // What is in the file need not stay in memory.
-        buffer.Discard(m_PrevWriteSize);
-        if (m_CurrWaitFlushSize >= DownloadSettings.Current.DownloadFlushSize || downloadComplete)
+    /// <summary>Fails a body that passes its record's size like a digest mismatch: whatever follows, it is not the file.</summary>
+    private void Overrun()
+    {
+        // The cut-off transfer may still feed the hash; the next try starts a new one.
+        m_Hash = null;
+        m_HashedLength = -1;
+        Reset();
+        DiscardTemp();
+        Fail(RequestUrl(), "The body is longer than the record's " + m_CurrVersionFile!.Size + " bytes", 0);
+    }
+
+    /// <summary>Leaves the routine idle after a failed body write and tries the file again later; only the first failure is raised.</summary>
+    /// <remarks>A full disk clears in its own time, so the file is tried at the table writer's slow pace until it does.</remarks>
+    private void WriteFailed(IOException ex)
+    {
+        Abandon();
+        m_WriteRetryAt = Environment.TickCount64 + VersionTableWriter.RetryDelayMs;
+        if (!m_WriteFailed)
         {
-            m_CurrWaitFlushSize = 0;
-            file.Flush();
-            var end = file.Position;
-            if (end - m_WritebackEnd >= WritebackSize)
-            {
-                Writeback.Start(file.SafeFileHandle, m_WritebackEnd, end - m_WritebackEnd);
-                m_WritebackEnd = end;
-            }
+            m_WriteFailed = true;
+            ExceptionDispatchInfo.Throw(ex);
+        }
+    }
+
+    private void RetryWrite()
+    {
+        m_WriteRetryAt = 0;
+        try
+        {
+            DownloadInner();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Abandon();
+            m_WriteRetryAt = Environment.TickCount64 + VersionTableWriter.RetryDelayMs;
         }
     }
 

@@ -24,11 +24,11 @@ public partial class DownloadRoutine
 
     private HttpRequest? m_Request;
     private FileStream? m_FileStream;
-    private int m_CurrWaitFlushSize;
-    private int m_PrevWriteSize;
+    private long m_CurrWaitFlushSize;
+    private long m_PrevWriteSize;
     private ulong m_TotalSize;
     private ulong m_CurrDownloaderSize;
-    private uint m_BeginPos;
+    private long m_BeginPos;
 
     /// <summary>The relative path of the current or last file: its version-table key and its resume-preference key.</summary>
     public string? m_CurrFileUrl;
@@ -49,11 +49,21 @@ public partial class DownloadRoutine
     private long m_SavingTicket;
     private bool m_SavingFailed;
     private string? m_SavingPath;
+    private VersionFileEntity? m_SavingRecord;
+    private Action<string, ulong, float>? m_SavingOnUpdate;
     private Action<string, DownloadRoutine>? m_SavingOnComplete;
+    private Action<DownloadRoutine>? m_SavingOnFinished;
     private Action<DownloadRoutine>? m_OnFinished;
+
+    // A finished file whose bytes a failed flush lost, fetched again once the routine is free.
+    private Refetching? m_Refetch;
 
     // Where the temporary file's bytes were last handed to the disk.
     private long m_WritebackEnd;
+
+    // After a failed body write: when the file is tried again (0 when not), and whether that error was raised.
+    private long m_WriteRetryAt;
+    private bool m_WriteFailed;
 
     /// <summary>A new idle routine.</summary>
     public DownloadRoutine()
@@ -84,6 +94,8 @@ public partial class DownloadRoutine
         m_OnComplete = onComplete;
         m_CurrRetry = 0;
         m_HashedLength = -1;
+        m_WriteRetryAt = 0;
+        m_WriteFailed = false;
 
         if (!BundlePath.TryJoin(MainConstDefine.LocalAssetBundlePath, url, out var finalPath))
         {
@@ -126,7 +138,7 @@ public partial class DownloadRoutine
 
                 m_FileStream.Seek(0, SeekOrigin.End);
                 m_WritebackEnd = length;
-                m_BeginPos = (uint)length;
+                m_BeginPos = length;
                 Download(RequestUrl(), m_BeginPos);
                 return;
             }
@@ -161,7 +173,7 @@ public partial class DownloadRoutine
         m_Request.Send();
     }
 
-    private void Download(string url, uint beginPos)
+    private void Download(string url, long beginPos)
     {
         m_Request = HttpRequest.Get(url);
         m_Request.BodyHash = m_Hash;
@@ -209,6 +221,8 @@ public partial class DownloadRoutine
 
         m_Hash.GetHashAndReset(stackalloc byte[DigestLength]);
     }
+
+    private sealed record Refetching(string Url, VersionFileEntity Record, Action<string, ulong, float>? OnUpdate, Action<string, DownloadRoutine>? OnComplete, Action<DownloadRoutine>? OnFinished);
 
     /// <summary>The content URL and the relative path, each segment escaped so a name's characters stay part of the path.</summary>
     private string RequestUrl()
