@@ -30,9 +30,9 @@ public class VersionLocalModel
     /// <summary>Starts saving the table as it stands now, off the main thread; the ticket tells when it is on disk.</summary>
     internal long SaveVersionInBackground() => Writer.Save(new OrderedDictionary<string, VersionFileEntity>(VersionDic));
 
-    /// <summary>As <see cref="SaveVersionInBackground()"/> for a table that newly lists the file at <paramref name="listedFile"/>, whose MD5 is <paramref name="listedDigest"/>: its bytes reach the disk before the table does.</summary>
-    internal long SaveVersionInBackground(string listedFile, string listedDigest) =>
-        Writer.Save(new OrderedDictionary<string, VersionFileEntity>(VersionDic), listedFile, listedDigest);
+    /// <summary>As <see cref="SaveVersionInBackground()"/> for a table that newly lists the file at <paramref name="listedFile"/> under <paramref name="listedName"/>, whose MD5 is <paramref name="listedDigest"/>: its bytes reach the disk before the table does.</summary>
+    internal long SaveVersionInBackground(string listedName, string listedFile, string listedDigest) =>
+        Writer.Save(new OrderedDictionary<string, VersionFileEntity>(VersionDic), listedName, listedFile, listedDigest);
 
     /// <summary>Whether the save of <paramref name="ticket"/> is on disk; after a failed write, a later call writes the table again.</summary>
     /// <remarks>The write's error is raised when <paramref name="raiseFailure"/> is true.</remarks>

@@ -49,19 +49,27 @@ internal sealed class VersionTableWriter
     internal static Action<string, string>? Observer { get; set; }
 
     /// <summary>Starts saving <paramref name="table"/>, which the writer now owns; returns its ticket.</summary>
-    internal long Save(OrderedDictionary<string, VersionFileEntity> table) => Save(table, null, null);
+    internal long Save(OrderedDictionary<string, VersionFileEntity> table) => Save(table, null, null, null);
 
-    /// <summary>As <see cref="Save(OrderedDictionary{string, VersionFileEntity})"/> for a table that newly lists the file at <paramref name="listedFile"/>, which reaches the disk first.</summary>
+    /// <summary>As <see cref="Save(OrderedDictionary{string, VersionFileEntity})"/> for a table that newly lists the file at <paramref name="listedFile"/> under <paramref name="listedName"/>, which reaches the disk first.</summary>
     /// <remarks><paramref name="listedDigest"/> is the file's MD5, which its bytes must still have should their flush fail.</remarks>
-    internal long Save(OrderedDictionary<string, VersionFileEntity> table, string? listedFile, string? listedDigest)
+    internal long Save(OrderedDictionary<string, VersionFileEntity> table, string? listedName, string? listedFile, string? listedDigest)
     {
         var fullPath = listedFile == null ? null : Path.GetFullPath(listedFile);
         lock (_gate)
         {
             var ticket = ++_lastTicket;
+            foreach (var waiting in _unflushed)
+            {
+                if (waiting.UnlistedAt == 0 && !(table.TryGetValue(waiting.Name, out var record) && VersionTable.SameDigest(record.MD5, waiting.Digest)))
+                {
+                    waiting.UnlistedAt = ticket;
+                }
+            }
+
             if (fullPath != null)
             {
-                var file = new Unflushed(this, fullPath, listedDigest, ticket);
+                var file = new Unflushed(this, listedName!, fullPath, listedDigest, ticket);
                 _unflushed.Add(file);
                 ThreadPool.UnsafeQueueUserWorkItem(static f => f.Writer.Flush(f), file, preferLocal: false);
             }
@@ -210,10 +218,20 @@ internal sealed class VersionTableWriter
             }
         }
 
-        // A file whose flush failed is flushed again here; a second failure fails this write.
+        // A file whose flush failed is flushed again here; a second failure fails this write, and so does a
+        // file that is gone while the table still lists it.
         foreach (var file in failed ?? [])
         {
-            FlushFile(file);
+            if (file.UnlistedAt != 0 && file.UnlistedAt <= ticket)
+            {
+                continue;
+            }
+
+            if (!FlushFile(file))
+            {
+                throw new IOException($"The file \"{file.Path}\" is gone while the table being written lists it.");
+            }
+
             lock (_gate)
             {
                 file.Flushed = true;
@@ -232,8 +250,7 @@ internal sealed class VersionTableWriter
         var flushed = false;
         try
         {
-            FlushFile(file);
-            flushed = true;
+            flushed = FlushFile(file);
         }
         catch (Exception)
         {
@@ -248,15 +265,15 @@ internal sealed class VersionTableWriter
         }
     }
 
-    private void FlushFile(Unflushed file)
+    /// <summary>False when nothing lies at the file's path any more.</summary>
+    private bool FlushFile(Unflushed file)
     {
         var path = file.Path;
         using (var handle = DiskFlush.Open(path, file.DataFailed))
         {
             if (handle == null)
             {
-                // Deleted since its rename: its table no longer has bytes of it to name.
-                return;
+                return false;
             }
 
             if (file.DataFailed)
@@ -287,6 +304,8 @@ internal sealed class VersionTableWriter
                 break;
             }
         }
+
+        return true;
     }
 
     /// <summary>Writes the file's bytes again, checked against its digest, and flushes them.</summary>
@@ -366,9 +385,12 @@ internal sealed class VersionTableWriter
     }
 
     /// <summary>A file no written table lists yet; its flush starts at the save. Its state is used under the writer's lock.</summary>
-    private sealed class Unflushed(VersionTableWriter writer, string path, string? digest, long ticket)
+    private sealed class Unflushed(VersionTableWriter writer, string name, string path, string? digest, long ticket)
     {
         public VersionTableWriter Writer { get; } = writer;
+
+        /// <summary>The file's name in the table.</summary>
+        public string Name { get; } = name;
 
         public string Path { get; } = path;
 
@@ -376,6 +398,9 @@ internal sealed class VersionTableWriter
 
         /// <summary>The ticket of the first table that lists the file.</summary>
         public long Ticket { get; } = ticket;
+
+        /// <summary>The ticket of the first later table that no longer lists the file with its digest; 0 while every one does.</summary>
+        public long UnlistedAt { get; set; }
 
         public bool Running { get; set; } = true;
 

@@ -77,12 +77,30 @@ public class DownloadMulitRoutine
             m_DownloadMulitCurrSizeDic[path] = 0;
         }
 
+        UnlistAll();
         var count = Math.Min(DownloadSettings.Current.DownloadRoutineCount, m_DownloadMulitNeedCount);
         for (var i = 0; i < count; i++)
         {
             var routine = DownloadRoutine.Create();
             m_DownloadRoutineList.AddLast(routine);
             StartNext(routine);
+        }
+    }
+
+    // The routines delete each file before they fetch it again; one awaited save first takes every such
+    // file off the saved table, so a failed or killed fetch never leaves a listed file missing.
+    private void UnlistAll()
+    {
+        var local = VersionLocalModel.Instance;
+        var removed = false;
+        foreach (var path in m_NeedDownloadList)
+        {
+            removed |= local.VersionDic.Remove(path);
+        }
+
+        if (removed)
+        {
+            local.SaveVersion();
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Corvel.Engine.Logging;
 using Corvel.Engine.Networking;
 using Corvel.Engine.Storage;
 
@@ -195,7 +196,18 @@ public partial class DownloadRoutine
         }
 
         var finalPath = tempPath[..^TempSuffix.Length];
-        File.Move(tempPath, finalPath, overwrite: true);
+        try
+        {
+            File.Move(tempPath, finalPath, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Something took the final name since the start (a folder, say); the temporary file and its
+            // resume entry stay for a later start, which clears the way again.
+            MainEntry.LogError("下载失败, URL " + RequestUrl() + " Error= " + LogText.Quote(ex.Message));
+            return;
+        }
+
         m_DownloadLocalFilePath = null;
         var key = m_CurrFileUrl!;
         if (Preferences.HasKey(key))
@@ -205,7 +217,7 @@ public partial class DownloadRoutine
 
         var local = VersionLocalModel.Instance;
         local.VersionDic[record.AssetBundleName!] = record;
-        m_SavingTicket = local.SaveVersionInBackground(finalPath, digest);
+        m_SavingTicket = local.SaveVersionInBackground(record.AssetBundleName!, finalPath, digest);
         m_SavingPath = key;
         m_SavingOnComplete = m_OnComplete;
 
