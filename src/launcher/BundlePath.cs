@@ -1,4 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
+using Corvel.Engine.Storage;
+using CorvelMain;
 
 /// <summary>Turns a relative name from a version table into a path below its root, refusing names that could leave it.</summary>
 public static class BundlePath
@@ -45,5 +47,150 @@ public static class BundlePath
         }
 
         return true;
+    }
+
+    private const string TempSuffix = ".temp";
+    private const string LogFolder = "Reporter";
+
+    // The launcher's own entries at the top of the writable folder; a name beginning with one of the two
+    // files' names and a dot is a write temporary of it.
+    private static readonly string[] OwnFiles = [MainConstDefine.VersionFileName, Preferences.FileName];
+
+    // On a case-insensitive file system two spellings of a name are one file.
+    private static readonly StringComparison s_PathComparison =
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+    private static object? s_IndexedTable;
+    private static int s_IndexedCount;
+    private static Dictionary<string, int>? s_Index;
+
+    /// <summary>Why <paramref name="name"/> may not become a content file of the writable folder, or null when it may.</summary>
+    /// <remarks>
+    /// Besides unsafe names this refuses names that end in the download's temporary suffix, names that name
+    /// no file, and the launcher's own files in every spelling that reaches them.
+    /// </remarks>
+    internal static string? Refusal(string? name)
+    {
+        if (!IsSafeName(name))
+        {
+            return "the name is empty, rooted or leaves the writable folder";
+        }
+
+        var last = name[(name.LastIndexOfAny(['/', '\\']) + 1)..];
+        if (last.TrimEnd('.', ' ').Length == 0)
+        {
+            return "the name names a folder, not a file";
+        }
+
+        var segments = Segments(name);
+        if (segments[^1].EndsWith(TempSuffix, s_PathComparison))
+        {
+            return "the name ends in the download suffix \"" + TempSuffix + "\"";
+        }
+
+        var first = segments[0];
+        if (string.Equals(first, LogFolder, s_PathComparison))
+        {
+            return "the name lies in the launcher's log folder";
+        }
+
+        foreach (var own in OwnFiles)
+        {
+            if (string.Equals(first, own, s_PathComparison)
+                || (first.Length > own.Length && first.StartsWith(own, s_PathComparison) && first[own.Length] == '.'))
+            {
+                return "the name is one of the launcher's own files";
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Why <paramref name="name"/> clashes with another record of <paramref name="table"/>, or null when it does not.</summary>
+    /// <remarks>A clash is another spelling of the same file, or a file inside another record's file or its temporary file.</remarks>
+    internal static string? Clash(string name, OrderedDictionary<string, VersionFileEntity> table)
+    {
+        var index = Index(table);
+        var canonical = Canonical(name);
+        if (index.TryGetValue(canonical, out var count) && count > 1)
+        {
+            return "another record names the same file";
+        }
+
+        for (var end = canonical.IndexOf('/'); end >= 0; end = canonical.IndexOf('/', end + 1))
+        {
+            var folder = canonical[..end];
+            if (index.ContainsKey(folder))
+            {
+                return "the name lies inside the file of another record";
+            }
+
+            if (folder.EndsWith(TempSuffix, s_PathComparison) && index.ContainsKey(folder[..^TempSuffix.Length]))
+            {
+                return "the name lies inside the download file of another record";
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Whether a record of <paramref name="table"/> names <paramref name="relative"/> or a file inside it.</summary>
+    internal static bool ListsAtOrBelow(OrderedDictionary<string, VersionFileEntity> table, string relative)
+    {
+        var canonical = Canonical(relative);
+        foreach (var name in table.Keys)
+        {
+            var other = Canonical(name);
+            if (other == canonical || (other.Length > canonical.Length && other.StartsWith(canonical, StringComparison.Ordinal) && other[canonical.Length] == '/'))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>One spelling for every name that reaches the same file: "/" between folders, no empty or "." segments, no trailing dots or spaces, one letter case where the system ignores case.</summary>
+    internal static string Canonical(string name)
+    {
+        var joined = string.Join('/', Segments(name));
+        return s_PathComparison == StringComparison.Ordinal ? joined : joined.ToUpperInvariant();
+    }
+
+    private static List<string> Segments(string name)
+    {
+        var segments = new List<string>();
+        foreach (var segment in name.Split('/', '\\'))
+        {
+            // Windows drops trailing dots and spaces of a path segment.
+            var trimmed = segment.TrimEnd('.', ' ');
+            if (trimmed.Length > 0)
+            {
+                segments.Add(trimmed);
+            }
+        }
+
+        return segments;
+    }
+
+    // Built once per table, so checking every name of a batch stays linear in the table's size.
+    private static Dictionary<string, int> Index(OrderedDictionary<string, VersionFileEntity> table)
+    {
+        if (s_Index != null && ReferenceEquals(s_IndexedTable, table) && s_IndexedCount == table.Count)
+        {
+            return s_Index;
+        }
+
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var name in table.Keys)
+        {
+            var canonical = Canonical(name);
+            index[canonical] = index.GetValueOrDefault(canonical) + 1;
+        }
+
+        s_IndexedTable = table;
+        s_IndexedCount = table.Count;
+        s_Index = index;
+        return index;
     }
 }

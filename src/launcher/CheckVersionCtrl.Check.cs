@@ -1,3 +1,4 @@
+using Corvel.Engine.Logging;
 using CorvelMain;
 
 public partial class CheckVersionCtrl
@@ -57,7 +58,7 @@ public partial class CheckVersionCtrl
         foreach (var (name, record) in local.VersionDic)
         {
             var server = cdn.GetVersionFileEntity(name);
-            if (server == null || !VersionTable.SameDigest(server.MD5, record.MD5))
+            if (server == null || !VersionTable.SameDigest(server.MD5, record.MD5) || !IsHeld(name, record))
             {
                 stale.Add(name);
             }
@@ -87,23 +88,65 @@ public partial class CheckVersionCtrl
         manager.BeginDownloadMulit(download, OnDownloadMulitUpdate, OnDownloadMulitComplete);
     }
 
-    // Only the writable table changes here; its file is rewritten with the next finished download.
+    // A listed file that is gone or has another length is fetched again; its digest is taken only when fetched.
+    private static bool IsHeld(string name, VersionFileEntity record)
+    {
+        if (BundlePath.Refusal(name) != null || !BundlePath.TryJoin(MainConstDefine.LocalAssetBundlePath, name, out var path))
+        {
+            return false;
+        }
+
+        var file = new FileInfo(path);
+        return file.Exists && (ulong)file.Length == record.Size;
+    }
+
+    // The saved table stops listing the stale files before the first of them is deleted, so a kill or a
+    // roll-back of the server in between never leaves a listed file missing or holding other bytes.
     private static void DeleteStale(List<string> stale, VersionLocalModel local)
     {
         foreach (var name in stale)
         {
-            if (BundlePath.TryJoin(MainConstDefine.LocalAssetBundlePath, name, out var path))
-            {
-                IOUtil.DeleteFile(path);
-            }
-            else
-            {
-                MainEntry.LogError("A stale name that would leave the writable folder is not deleted: " + name);
-            }
-
             local.VersionDic.Remove(name);
         }
 
+        if (stale.Count > 0)
+        {
+            local.SaveVersion();
+        }
+
+        var root = MainConstDefine.LocalAssetBundlePath;
+        foreach (var name in stale)
+        {
+            var refusal = BundlePath.Refusal(name);
+            if (refusal == null && BundlePath.TryJoin(root, name, out var path))
+            {
+                if (File.Exists(path))
+                {
+                    File.Delete(path);
+                    RemoveEmptyFolders(root, path);
+                }
+            }
+            else
+            {
+                MainEntry.LogError("A stale name is not deleted: " + LogText.Quote(name) + ": " + (refusal ?? "the name leaves the writable folder"));
+            }
+        }
+
         stale.Clear();
+    }
+
+    // A folder left empty would stand where a later version may put a file of the same name.
+    private static void RemoveEmptyFolders(string root, string deleted)
+    {
+        var fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        for (var folder = Path.GetDirectoryName(Path.GetFullPath(deleted)); folder != null && folder.Length > fullRoot.Length; folder = Path.GetDirectoryName(folder))
+        {
+            if (!Directory.Exists(folder) || Directory.EnumerateFileSystemEntries(folder).Any())
+            {
+                return;
+            }
+
+            Directory.Delete(folder);
+        }
     }
 }

@@ -68,9 +68,17 @@ internal sealed class VersionTableWriter
         lock (_gate)
         {
             var ticket = ++_lastTicket;
+            foreach (var waiting in _unflushed)
+            {
+                if (waiting.UnlistedAt == 0 && !(table.TryGetValue(waiting.Name, out var record) && VersionTable.SameDigest(record.MD5, waiting.Digest)))
+                {
+                    waiting.UnlistedAt = ticket;
+                }
+            }
+
             if (fullPath != null)
             {
-                var file = new Unflushed(this, listedName, fullPath, listedDigest, ticket);
+                var file = new Unflushed(this, listedName!, fullPath, listedDigest, ticket);
                 _unflushed.Add(file);
                 ThreadPool.UnsafeQueueUserWorkItem(static f => f.Writer.Flush(f), file, preferLocal: false);
                 foreach (var lost in _lost)
@@ -297,9 +305,21 @@ internal sealed class VersionTableWriter
             }
         }
 
-        // A file whose flush failed is flushed again here; a second failure fails this write.
+        // A file whose flush failed is flushed again here; a second failure fails this write. One that is gone
+        // while the table still lists it, or whose bytes were lost, leaves the tables until fetched again.
         foreach (var file in failed ?? [])
         {
+            if (file.UnlistedAt != 0 && file.UnlistedAt <= ticket)
+            {
+                // Gone or not, no table from this one on lists these bytes.
+                lock (_gate)
+                {
+                    file.Flushed = true;
+                }
+
+                continue;
+            }
+
             var kept = FlushFile(file);
             lock (_gate)
             {
@@ -348,7 +368,7 @@ internal sealed class VersionTableWriter
         }
     }
 
-    /// <summary>Flushes the file and the folders leading to it; false when the file turned out to have lost its bytes.</summary>
+    /// <summary>Flushes the file and the folders leading to it; false when the file is gone or turned out to have lost its bytes.</summary>
     private bool FlushFile(Unflushed file)
     {
         var path = file.Path;
@@ -356,8 +376,8 @@ internal sealed class VersionTableWriter
         {
             if (handle == null)
             {
-                // Deleted since its rename: its table no longer has bytes of it to name.
-                return true;
+                // Deleted or replaced by a folder since its rename: a table that still lists it names nothing.
+                return false;
             }
 
             if (file.DataFailed)
@@ -487,12 +507,12 @@ internal sealed class VersionTableWriter
     }
 
     /// <summary>A file no written table lists yet; its flush starts at the save. Its state is used under the writer's lock.</summary>
-    private sealed class Unflushed(VersionTableWriter writer, string? name, string path, string? digest, long ticket)
+    private sealed class Unflushed(VersionTableWriter writer, string name, string path, string? digest, long ticket)
     {
         public VersionTableWriter Writer { get; } = writer;
 
         /// <summary>The file's name in the table.</summary>
-        public string? Name { get; } = name;
+        public string Name { get; } = name;
 
         public string Path { get; } = path;
 
@@ -500,6 +520,9 @@ internal sealed class VersionTableWriter
 
         /// <summary>The ticket of the first table that lists the file.</summary>
         public long Ticket { get; } = ticket;
+
+        /// <summary>The ticket of the first later table that no longer lists the file with its digest; 0 while every one does.</summary>
+        public long UnlistedAt { get; set; }
 
         public bool Running { get; set; } = true;
 
@@ -510,9 +533,9 @@ internal sealed class VersionTableWriter
     }
 
     /// <summary>A file whose bytes a failed flush lost, left out of the tables older than <see cref="Until"/>. Used under the writer's lock.</summary>
-    private sealed class Lost(string? name, long ticket)
+    private sealed class Lost(string name, long ticket)
     {
-        public string? Name { get; } = name;
+        public string Name { get; } = name;
 
         /// <summary>The ticket of the save that listed the lost bytes.</summary>
         public long Ticket { get; } = ticket;
@@ -528,13 +551,7 @@ internal sealed class VersionTableWriter
 
         public bool Pending { get; set; }
 
-        public void Leave(string? name)
-        {
-            if (name != null)
-            {
-                Names.Add(name);
-            }
-        }
+        public void Leave(string name) => Names.Add(name);
     }
 
     private sealed record Encoded(OrderedDictionary<string, VersionFileEntity> Table, string Text);

@@ -1,3 +1,5 @@
+using Corvel.Engine.Logging;
+
 namespace CorvelMain;
 
 /// <summary>A batch: fetches a list of files with a bounded number of routines and reports combined progress.</summary>
@@ -77,12 +79,30 @@ public class DownloadMulitRoutine
             m_DownloadMulitCurrSizeDic[path] = 0;
         }
 
+        UnlistAll();
         var count = Math.Min(DownloadSettings.Current.DownloadRoutineCount, m_DownloadMulitNeedCount);
         for (var i = 0; i < count; i++)
         {
             var routine = DownloadRoutine.Create();
             m_DownloadRoutineList.AddLast(routine);
             StartNext(routine);
+        }
+    }
+
+    // The routines delete each file before they fetch it again; one awaited save first takes every such
+    // file off the saved table, so a failed or killed fetch never leaves a listed file missing.
+    private void UnlistAll()
+    {
+        var local = VersionLocalModel.Instance;
+        var removed = false;
+        foreach (var path in m_NeedDownloadList)
+        {
+            removed |= local.VersionDic.Remove(path);
+        }
+
+        if (removed)
+        {
+            local.SaveVersion();
         }
     }
 
@@ -100,7 +120,7 @@ public class DownloadMulitRoutine
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                MainEntry.LogError("下载失败, " + path + " Error= " + ex.Message);
+                MainEntry.LogError("下载失败, " + LogText.Quote(path) + " Error= " + ex.Message);
             }
         }
     }

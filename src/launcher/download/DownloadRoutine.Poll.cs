@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.ExceptionServices;
+using Corvel.Engine.Logging;
 using Corvel.Engine.Networking;
 using Corvel.Engine.Storage;
 
@@ -249,7 +250,18 @@ public partial class DownloadRoutine
         }
 
         var finalPath = tempPath[..^TempSuffix.Length];
-        File.Move(tempPath, finalPath, overwrite: true);
+        try
+        {
+            File.Move(tempPath, finalPath, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Something took the final name since the start (a folder, say); the temporary file and its
+            // resume entry stay for a later start, which clears the way again.
+            MainEntry.LogError("下载失败, URL " + RequestUrl() + " Error= " + LogText.Quote(ex.Message));
+            return;
+        }
+
         m_DownloadLocalFilePath = null;
         var key = m_CurrFileUrl!;
         if (Preferences.HasKey(key))

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
+using Corvel.Engine.Logging;
 using Corvel.Engine.Networking;
 using Corvel.Engine.Storage;
 
@@ -97,10 +98,18 @@ public partial class DownloadRoutine
         m_WriteRetryAt = 0;
         m_WriteFailed = false;
 
-        if (!BundlePath.TryJoin(MainConstDefine.LocalAssetBundlePath, url, out var finalPath))
+        var refusal = BundlePath.Refusal(url) ?? BundlePath.Clash(url, VersionCDNModel.Instance.VersionDic);
+        if (refusal != null || !BundlePath.TryJoin(MainConstDefine.LocalAssetBundlePath, url, out var finalPath))
         {
             m_DownloadLocalFilePath = null;
-            MainEntry.LogError("拒绝下载, 路径不在可写目录内=>" + url);
+            MainEntry.LogError("拒绝下载=>" + LogText.Quote(url) + ": " + (refusal ?? "the name leaves the writable folder"));
+            return;
+        }
+
+        Unlist(url);
+        if (!ClearWay(url, finalPath))
+        {
+            m_DownloadLocalFilePath = null;
             return;
         }
 

@@ -51,8 +51,36 @@ public static partial class ContentBuilder
                 throw new ContentToolException($"The name \"{names[i]}\" occurs twice.");
             }
         }
+        CheckLauncherNames(names);
         return names;
     }
+
+    /// <summary>Refuses names that the launcher cannot take into its writable folder, so a publisher learns it here.</summary>
+    /// <remarks>Letter case and trailing dots and spaces are ignored: on some systems the launcher runs on, they name the same file.</remarks>
+    private static void CheckLauncherNames(List<string> names)
+    {
+        var files = new HashSet<string>(names.Select(SystemFree), StringComparer.OrdinalIgnoreCase);
+        foreach (var name in names)
+        {
+            var problem = ContentName.LauncherProblem(name);
+            var segments = SystemFree(name).Split('/');
+            var folder = "";
+            for (var i = 0; problem == null && i < segments.Length - 1; i++)
+            {
+                folder = i == 0 ? segments[0] : folder + "/" + segments[i];
+                if (folder.EndsWith(ContentName.DownloadSuffix, StringComparison.OrdinalIgnoreCase) && files.Contains(folder[..^ContentName.DownloadSuffix.Length]))
+                {
+                    problem = $"the launcher downloads \"{folder[..^ContentName.DownloadSuffix.Length]}\" through a file of this folder's name";
+                }
+            }
+            if (problem is not null)
+            {
+                throw new ContentToolException($"The file \"{name}\": {problem}.");
+            }
+        }
+    }
+
+    private static string SystemFree(string name) => string.Join('/', name.Split('/').Select(s => s.TrimEnd('.', ' ')));
 
     private static bool SamePath(string a, string b) =>
         string.Equals(Path.TrimEndingDirectorySeparator(a), Path.TrimEndingDirectorySeparator(b), PathComparison);

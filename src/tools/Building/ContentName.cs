@@ -37,6 +37,44 @@ public static class ContentName
         return null;
     }
 
+    /// <summary>The suffix of the launcher's file for a download in progress, beside the file's final name.</summary>
+    public const string DownloadSuffix = ".temp";
+
+    // The launcher's own entries at the top of its writable folder: its table, its preferences (each with
+    // write temporaries named after them) and its log folder.
+    private static readonly string[] LauncherFiles = ["VersionFile.bytes", "preferences.json"];
+    private const string LauncherLogFolder = "Reporter";
+
+    /// <summary>Why the launcher cannot take <paramref name="name"/> into its writable folder, or null when it can.</summary>
+    /// <remarks>Letter case and trailing dots and spaces are ignored, as some systems ignore them.</remarks>
+    public static string? LauncherProblem(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var last = name[(name.LastIndexOf('/') + 1)..].TrimEnd('.', ' ');
+        if (last.Length == 0)
+        {
+            return "the name ends in dots or spaces only, which some systems drop";
+        }
+        if (last.EndsWith(DownloadSuffix, StringComparison.OrdinalIgnoreCase))
+        {
+            return $"the name ends in \"{DownloadSuffix}\", which the launcher gives its downloads in progress";
+        }
+        var first = name.Split('/')[0].TrimEnd('.', ' ');
+        if (string.Equals(first, LauncherLogFolder, StringComparison.OrdinalIgnoreCase))
+        {
+            return "the name lies in the launcher's log folder";
+        }
+        foreach (var own in LauncherFiles)
+        {
+            if (first.Equals(own, StringComparison.OrdinalIgnoreCase)
+                || (first.Length > own.Length && first.StartsWith(own, StringComparison.OrdinalIgnoreCase) && first[own.Length] == '.'))
+            {
+                return "the name is one of the launcher's own files";
+            }
+        }
+        return null;
+    }
+
     /// <summary>Throws <see cref="ContentToolException"/> naming the fault when the name cannot stand below a root.</summary>
     public static void Check(string name, string what)
     {
