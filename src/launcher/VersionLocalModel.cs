@@ -38,6 +38,9 @@ public class VersionLocalModel
     /// <remarks>The write's error is raised when <paramref name="raiseFailure"/> is true.</remarks>
     internal bool IsVersionSaved(long ticket, bool raiseFailure) => Writer.IsSaved(ticket, raiseFailure);
 
+    /// <summary>Waits up to <paramref name="timeout"/> for every save started so far; false when the newest table did not reach the disk.</summary>
+    internal bool DrainSaves(TimeSpan timeout) => m_Writer == null || m_Writer.Drain(timeout);
+
     // Every save goes through the one writer, so two writes never share the table's temporary file.
     private VersionTableWriter Writer => m_Writer ??= new VersionTableWriter(MainConstDefine.LocalVersionFilePath);
 
