@@ -8,6 +8,9 @@ public partial class MainEntry
 {
     private const string GetVersionPath = "/user/info/version/getVersion";
 
+    // Long enough for a few table writes on a slow disk, short enough that quitting still feels prompt.
+    private static readonly TimeSpan QuitSaveDrain = TimeSpan.FromSeconds(3);
+
     // Both are assigned by the launcher scene.
     [SceneField]
     private ParamsSettings? m_ParamsSettings = null;
@@ -67,6 +70,15 @@ public partial class MainEntry
     }
 
     protected override void OnUpdate() => Download?.OnUpdate();
+
+    /// <summary>Gives the table writer a bounded time, so files finished just before the quit stay listed rather than being fetched again.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (!VersionLocalModel.Instance.DrainSaves(QuitSaveDrain))
+        {
+            LogWarning("退出时可写版本表未保存完毕=>" + MainConstDefine.LocalVersionFilePath);
+        }
+    }
 
     private void OnGetVersion(bool ret, byte[] bytes)
     {

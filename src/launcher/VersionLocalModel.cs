@@ -44,6 +44,9 @@ public class VersionLocalModel
     /// <summary>Whether the file that the save of <paramref name="ticket"/> newly listed lost its bytes to a failed flush: it must be fetched again.</summary>
     internal bool IsVersionLost(long ticket) => Writer.IsLost(ticket);
 
+    /// <summary>Waits up to <paramref name="timeout"/> for every save started so far; false when the newest table did not reach the disk.</summary>
+    internal bool DrainSaves(TimeSpan timeout) => m_Writer == null || m_Writer.Drain(timeout);
+
     // Every save goes through the one writer, so two writes never share the table's temporary file.
     private VersionTableWriter Writer => m_Writer ??= new VersionTableWriter(MainConstDefine.LocalVersionFilePath);
 

@@ -123,6 +123,27 @@ internal sealed class VersionTableWriter
         }
     }
 
+    /// <summary>Waits up to <paramref name="timeout"/> for the newest table to be saved; false when it is not, failed or late.</summary>
+    internal bool Drain(TimeSpan timeout)
+    {
+        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_gate)
+        {
+            while (_savedTicket < _lastTicket && _failedTicket < _lastTicket)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0)
+                {
+                    return false;
+                }
+
+                Monitor.Wait(_gate, (int)Math.Min(left, int.MaxValue));
+            }
+
+            return _savedTicket >= _lastTicket;
+        }
+    }
+
     /// <summary>Whether <paramref name="ticket"/> is saved, without waiting.</summary>
     /// <remarks>
     /// While the newest write covering it has failed, each call may start that table's write again, at most

@@ -1,7 +1,9 @@
+using System.Runtime.InteropServices;
 using Corvel.Engine.Desktop;
 using Corvel.Engine.Desktop.Fonts;
 using Corvel.Engine.Hosting;
 using Corvel.Engine.Logging;
+using Corvel.Engine.Storage;
 using Corvel.Player.Launch;
 using Folders = Corvel.Engine.Storage.Storage;
 
@@ -33,6 +35,15 @@ public static class PlayerHost
         if (options.DataFolder != null)
         {
             Folders.WritableFolder = options.DataFolder;
+        }
+
+        // Before anything reads or writes the folder: a second launcher in it would delete the first's
+        // downloads under it and list files it never checked.
+        using var folderLock = WritableFolderLock.TryAcquire(Folders.WritableFolder, out var problem);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine("Corvel.Player: " + problem);
+            return 1;
         }
 
         Folders.PackagedFolder = options.PackagedFolder ?? Path.Combine(AppContext.BaseDirectory, PackagedFolderName);
@@ -82,7 +93,10 @@ public static class PlayerHost
             });
             if (failure == null)
             {
-                loop.Run();
+                using (QuitOnTermination(loop))
+                {
+                    loop.Run();
+                }
             }
 
             if (failure != null)
@@ -98,6 +112,22 @@ public static class PlayerHost
 
             return actions.FailedScreenshots == 0 ? 0 : 1;
         }
+    }
+
+    /// <summary>Makes a termination signal quit as a closed window does, on the main thread: logs and tables are written out.</summary>
+    /// <remarks>A second signal ends the process at once, in case the quit itself hangs.</remarks>
+    private static PosixSignalRegistration QuitOnTermination(EngineLoop loop)
+    {
+        var main = SynchronizationContext.Current ?? throw new InvalidOperationException("The frame loop has no main-thread context.");
+        var signals = 0;
+        return PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            if (Interlocked.Increment(ref signals) == 1)
+            {
+                context.Cancel = true;
+                main.Post(static l => ((EngineLoop)l!).RequestQuit(), loop);
+            }
+        });
     }
 
     private static IEngineBackend OpenBackend(PlayerOptions options)

@@ -49,8 +49,10 @@ public class IOUtil
         {
             var count = Utf8NoMark.GetBytes(content, bytes);
 
+            // Made fresh: whatever stands at the name (a link to a file elsewhere) goes, never written through.
             // Unbuffered: the text goes to the file in one write, with no stream buffer in between.
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            File.Delete(tempPath);
+            using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 stream.Write(bytes, 0, count);
                 stream.Flush(flushToDisk: true);

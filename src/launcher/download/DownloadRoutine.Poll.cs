@@ -202,9 +202,18 @@ public partial class DownloadRoutine
         }
 
         m_OnUpdate?.Invoke(m_CurrFileUrl!, m_CurrDownloaderSize, (float)m_CurrDownloaderSize / m_TotalSize);
+        var tempPath = m_DownloadLocalFilePath!;
+
+        // The digest is of the bytes written through this handle; another file at the name is not them.
+        var inPlace = FileIdentity.IsSameFile(m_FileStream!.SafeFileHandle, tempPath);
         var digest = TakeDigest(request);
         Reset();
-        var tempPath = m_DownloadLocalFilePath!;
+        if (!inPlace)
+        {
+            File.Delete(tempPath);
+            Fail(RequestUrl(), "the temporary file was replaced while it was written", 0);
+            return;
+        }
 
         // Unknown only when the file was started over under a running hash (a server that ignored the range).
         digest ??= EncryptUtil.GetFileMD5(tempPath);

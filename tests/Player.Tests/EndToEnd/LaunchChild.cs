@@ -55,6 +55,13 @@ public static class LaunchChild
 
         var options = PlayerOptionsParser.Parse(args[first..]);
         Folders.WritableFolder = options.DataFolder ?? throw new InvalidOperationException("--data is required");
+        using var folderLock = WritableFolderLock.TryAcquire(Folders.WritableFolder, out var problem);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+
         Folders.PackagedFolder = options.PackagedFolder ?? Path.Combine(AppContext.BaseDirectory, PlayerHost.PackagedFolderName);
         if (options.Release)
         {

@@ -1,0 +1,94 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace CorvelMain;
+
+/// <summary>Tells whether an open file is still the one a path names (same device and inode).</summary>
+/// <remarks>
+/// Linux and Android only, where a file open for writing can be unlinked or replaced under its writer.
+/// Elsewhere, or where the system cannot say, the answer is yes: Windows keeps the name of a file open
+/// without delete sharing, and the lock on the writable folder keeps other launchers out.
+/// </remarks>
+internal static class FileIdentity
+{
+    private const int CurrentFolder = -100;
+    private const int NoFollow = 0x100;
+    private const int EmptyPath = 0x1000;
+    private const uint InodeMask = 0x100;
+    private const int NoEntry = 2;
+    private const int NotImplemented = 38;
+
+    // struct statx: 256 bytes of fixed layout on every architecture.
+    private const int StatxSize = 256;
+    private const int InodeOffset = 32;
+    private const int DeviceMajorOffset = 136;
+    private const int DeviceMinorOffset = 140;
+
+    private static bool s_unavailable = !OperatingSystem.IsLinux() && !OperatingSystem.IsAndroid();
+
+    /// <summary>True when <paramref name="path"/> names the very file <paramref name="file"/> is open on; false when it names another file or none.</summary>
+    internal static bool IsSameFile(SafeFileHandle file, string path)
+    {
+        if (s_unavailable)
+        {
+            return true;
+        }
+
+        Span<byte> open = stackalloc byte[StatxSize];
+        Span<byte> named = stackalloc byte[StatxSize];
+        int result;
+        try
+        {
+            result = Stat(file, "", EmptyPath, open);
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        {
+            s_unavailable = true;
+            return true;
+        }
+
+        if (result != 0)
+        {
+            return Unanswered(Marshal.GetLastPInvokeError(), path);
+        }
+
+        if (Stat(CurrentFolder, path, NoFollow, named) != 0)
+        {
+            var error = Marshal.GetLastPInvokeError();
+            return error != NoEntry && Unanswered(error, path);
+        }
+
+        return Identity(open) == Identity(named);
+    }
+
+    private static (ulong Inode, uint Major, uint Minor) Identity(ReadOnlySpan<byte> statx) => (
+        MemoryMarshal.Read<ulong>(statx[InodeOffset..]),
+        MemoryMarshal.Read<uint>(statx[DeviceMajorOffset..]),
+        MemoryMarshal.Read<uint>(statx[DeviceMinorOffset..]));
+
+    private static bool Unanswered(int error, string path)
+    {
+        if (error == NotImplemented)
+        {
+            // A kernel or sandbox without the call: nothing to compare with.
+            s_unavailable = true;
+            return true;
+        }
+
+        throw new IOException($"Cannot tell which file \"{path}\" is (error {error}).");
+    }
+
+    private static int Stat(SafeFileHandle file, string path, int flags, Span<byte> statx) =>
+        StatOpen(file, path, flags, InodeMask, ref MemoryMarshal.GetReference(statx));
+
+    private static int Stat(int folder, string path, int flags, Span<byte> statx) =>
+        StatNamed(folder, path, flags, InodeMask, ref MemoryMarshal.GetReference(statx));
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int StatOpen(SafeFileHandle dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, ref byte buffer);
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int StatNamed(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, ref byte buffer);
+}
