@@ -17,6 +17,21 @@ public class VersionModelTests
     }
 
     [Fact]
+    public void A_link_planted_at_the_tables_write_temporary_is_replaced_not_written_through()
+    {
+        // The read-only area's table, which a save through the link would overwrite.
+        var packaged = TestFolders.WriteFile(TestFolders.PackagedBundles, MainConstDefine.VersionFileName, [1, 2, 3]);
+        File.CreateSymbolicLink(MainConstDefine.LocalVersionFilePath + ".writing", packaged);
+        VersionLocalModel.Instance.VersionDic["a.ab"] = new VersionFileEntity { AssetBundleName = "a.ab", MD5 = "AB", Size = 3 };
+
+        VersionLocalModel.Instance.SaveVersion();
+
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(packaged));
+        Assert.Null(new FileInfo(MainConstDefine.LocalVersionFilePath).LinkTarget);
+        Assert.Contains("\"a.ab\"", File.ReadAllText(MainConstDefine.LocalVersionFilePath));
+    }
+
+    [Fact]
     public void Saved_table_reads_back_in_order_with_every_field()
     {
         var local = VersionLocalModel.Instance;

@@ -95,4 +95,21 @@ public sealed class PreferencesTests : EngineTest
         Assert.Equal(-5, Preferences.GetInt("i"));
         Assert.False(Preferences.HasKey("s"));
     }
+
+    [Fact]
+    public void ALinkPlantedAtTheTemporaryFileIsReplacedNotWrittenThrough()
+    {
+        var outside = Path.Combine(Folder, "outside.json");
+        File.WriteAllText(outside, "kept");
+        Directory.CreateDirectory(Folders.WritableFolder);
+        File.CreateSymbolicLink(Preferences.FilePath + ".tmp", outside);
+
+        Preferences.SetString("AssetVersion", "2.0");
+        Preferences.Save();
+
+        Assert.Equal("kept", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(Preferences.FilePath).LinkTarget);
+        Preferences.Reload();
+        Assert.Equal("2.0", Preferences.GetString("AssetVersion"));
+    }
 }

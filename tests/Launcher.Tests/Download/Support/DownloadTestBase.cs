@@ -41,6 +41,8 @@ public abstract class DownloadTestBase : IAsyncLifetime
 
     protected IReadOnlyList<string> Errors => _log.Where(m => m.Type == LogType.Error).Select(m => m.Message).ToArray();
 
+    protected IReadOnlyList<string> Warnings => _log.Where(m => m.Type == LogType.Warning).Select(m => m.Message).ToArray();
+
     protected IReadOnlyList<string> Infos => _log.Where(m => m.Type == LogType.Log).Select(m => m.Message).ToArray();
 
     public async Task InitializeAsync()

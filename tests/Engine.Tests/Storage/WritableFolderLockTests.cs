@@ -1,0 +1,45 @@
+using Corvel.Engine.Storage;
+
+namespace Corvel.Engine.Tests.Storage;
+
+public sealed class WritableFolderLockTests : EngineTest
+{
+    [Fact]
+    public void ASecondHoldOnAFolderIsRefusedUntilTheFirstIsReleased()
+    {
+        var folder = Path.Combine(Folder, "data");
+
+        var first = WritableFolderLock.TryAcquire(folder, out var problem);
+        Assert.NotNull(first);
+        Assert.Null(problem);
+        using (first)
+        {
+            Assert.Null(WritableFolderLock.TryAcquire(folder, out problem));
+            Assert.Equal($"the data folder \"{folder}\" is in use by another launcher", problem);
+
+            // Another folder is another lock.
+            using var other = WritableFolderLock.TryAcquire(Path.Combine(Folder, "other"), out _);
+            Assert.NotNull(other);
+        }
+
+        using var again = WritableFolderLock.TryAcquire(folder, out problem);
+        Assert.NotNull(again);
+    }
+
+    [Theory]
+    [InlineData("taken", "taken")]         // a file stands where the folder should be
+    [InlineData("taken", "taken/sub")]     // the folder's parent is a file
+    public void AFolderThatCannotBeMadeIsRefusedInOneLineAndNothingIsWritten(string file, string folder)
+    {
+        var filePath = Path.Combine(Folder, file);
+        File.WriteAllText(filePath, "kept");
+        var path = Path.Combine(Folder, folder);
+
+        Assert.Null(WritableFolderLock.TryAcquire(path, out var problem));
+
+        Assert.StartsWith($"the data folder \"{path}\" cannot be used: ", problem);
+        Assert.DoesNotContain('\n', problem!);
+        Assert.Equal("kept", File.ReadAllText(filePath));
+        Assert.Equal([filePath], Directory.GetFileSystemEntries(Folder, "*", SearchOption.AllDirectories));
+    }
+}
