@@ -1,0 +1,145 @@
+using Corvel.Server;
+
+namespace Corvel.Player.Tests.EndToEnd;
+
+/// <summary>The player's hold on its writable folder, its write temporaries and its quit on a termination signal, each run as a child process.</summary>
+public sealed class WritableFolderTests
+{
+    private const string TableName = "VersionFile.bytes";
+
+    private const string Ready = "[Log] DemoGame 1.1.0 ready: ";
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
+
+    // What a finished launch holds: the first package and the bundle the game fetched on demand.
+    private static readonly string[] Finished =
+    [
+        "game/download/demo/art.assetbundle", "game/download/demo/level.assetbundle", "game/download/demo/sounds.assetbundle",
+        "game/download/hotfix.assetbundle", "game/extra/bonus.assetbundle",
+    ];
+
+    [Fact]
+    public async Task ASecondLauncherOnAFolderInUseSaysSoInOneLineAndTouchesNothingWhileAnotherFolderRunsBeside()
+    {
+        await using var server = await DemoServer.StartAsync();
+        using var data = new TempFolder();
+        using var beside = new TempFolder();
+
+        // The first launcher waits for the table for a few seconds, holding its folder still meanwhile.
+        server.Server.Faults.Set(DemoServer.ContentPath(TableName), new FaultRule { Times = 1, BytesPerSecond = 60 });
+        using var first = RunningPlayer.Start("--headless", "--version-service", server.Url, "--data", data.Path);
+        await WaitAsync(() => server.RequestsOf(TableName).Length == 1, first);
+        var before = data.Snapshot();
+        var requests = server.Server.Requests.Snapshot().Count;
+
+        var (code, output, errors) = await PlayerProcess.RunAsync("--headless", "--frames", "1", "--version-service", server.Url, "--data", data.Path);
+
+        Assert.Equal(1, code);
+        Assert.Equal($"Corvel.Player: the data folder \"{data.Path}\" is in use by another launcher{Environment.NewLine}", errors);
+        Assert.Equal("", output);
+        Assert.Equal(before, data.Snapshot());
+        Assert.Equal(requests, server.Server.Requests.Snapshot().Count);
+        Assert.False(first.HasExited);
+
+        // Another folder is another launcher's, at the same time as the first.
+        using var other = RunningPlayer.Start("--headless", "--version-service", server.Url, "--data", beside.Path);
+        await other.WaitForErrorLineAsync(l => l.StartsWith(Ready, StringComparison.Ordinal), Patience);
+        await first.WaitForErrorLineAsync(l => l.StartsWith(Ready, StringComparison.Ordinal), Patience);
+        Assert.False(other.HasExited);
+
+        foreach (var (player, folder) in new[] { (first, data), (other, beside) })
+        {
+            player.SendTerminate();
+            Assert.Equal(0, await player.WaitForExitAsync(TimeSpan.FromSeconds(15)));
+            AssertFinished(folder.Path);
+        }
+    }
+
+    [Fact]
+    public async Task AKilledLaunchersFolderIsFreeForTheNextWhichCompletesIt()
+    {
+        await using var server = await DemoServer.StartAsync();
+        using var data = new TempFolder();
+        const string art = "game/download/demo/art.assetbundle";
+        server.Server.Faults.Set(DemoServer.ContentPath(art), new FaultRule { Times = 1, BytesPerSecond = (long)DemoServer.Table()[art].Size / 4 });
+
+        using (var killed = RunningPlayer.Start("--headless", "--version-service", server.Url, "--data", data.Path))
+        {
+            await WaitAsync(() => WritableArea.TempLength(data.Path, art) > 0, killed);
+            killed.KillNow();
+            Assert.NotEqual(0, await killed.WaitForExitAsync(TimeSpan.FromSeconds(10)));
+        }
+
+        using var next = RunningPlayer.Start("--headless", "--version-service", server.Url, "--data", data.Path);
+        await next.WaitForErrorLineAsync(l => l.StartsWith(Ready, StringComparison.Ordinal), Patience);
+        next.SendTerminate();
+
+        Assert.Equal(0, await next.WaitForExitAsync(TimeSpan.FromSeconds(15)));
+        AssertFinished(data.Path);
+    }
+
+    [Theory]
+    [InlineData(TableName + ".writing")]
+    [InlineData("preferences.json.tmp")]
+    public async Task ALinkPlantedAtAWriteTemporaryIsNotWrittenThroughAndTheLaunchCompletes(string temporary)
+    {
+        await using var server = await DemoServer.StartAsync();
+        using var data = new TempFolder();
+        using var outside = new TempFolder();
+        var target = outside.Write("packaged/" + TableName, "the read-only area's table");
+        File.CreateSymbolicLink(data.File(temporary), target);
+
+        using var player = RunningPlayer.Start("--headless", "--version-service", server.Url, "--data", data.Path);
+        await player.WaitForErrorLineAsync(l => l.StartsWith(Ready, StringComparison.Ordinal), Patience);
+        player.SendTerminate();
+
+        Assert.Equal(0, await player.WaitForExitAsync(TimeSpan.FromSeconds(15)));
+        Assert.Equal("the read-only area's table", File.ReadAllText(target));
+        Assert.Null(new FileInfo(data.File(temporary)).LinkTarget);
+        Assert.Null(new FileInfo(data.File(TableName)).LinkTarget);
+        Assert.Null(new FileInfo(data.File("preferences.json")).LinkTarget);
+        AssertFinished(data.Path);
+    }
+
+    [Fact]
+    public async Task ATerminationSignalQuitsLikeAClosedWindowWithTheLogTailWrittenAndThePendingTableSaved()
+    {
+        await using var server = await DemoServer.StartAsync();
+        using var data = new TempFolder();
+
+        // A slow disk: each table write takes a second and a half, so the signal comes while one is under way.
+        using var player = RunningPlayer.Start(
+            Path.Combine(AppContext.BaseDirectory, "Player.Tests.dll"),
+            [HostChild.Mode, "1500", "--headless", "--version-service", server.Url, "--data", data.Path]);
+        var writing = await player.WaitForErrorLineAsync(l => l.StartsWith(HostChild.TablePrefix, StringComparison.Ordinal) && l.Length > HostChild.TablePrefix.Length, Patience);
+        var logged = player.Errors.Where(l => l.StartsWith("[Log] ", StringComparison.Ordinal)).Select(l => l["[Log] ".Length..]).ToArray();
+        player.SendTerminate();
+
+        Assert.Equal(0, await player.WaitForExitAsync(TimeSpan.FromSeconds(15)));
+        Assert.Subset(WritableArea.TableNames(data.Path).ToHashSet(), writing[HostChild.TablePrefix.Length..].Split(',').ToHashSet());
+        var log = string.Concat(Directory.GetFiles(data.File("Reporter")).Select(File.ReadAllText));
+        Assert.NotEmpty(logged);
+        Assert.All(logged, line => Assert.Contains("|Log|" + line, log, StringComparison.Ordinal));
+    }
+
+    /// <summary>The state every finished launch must leave: each file whole with its record's digest, the table listing exactly them.</summary>
+    private static void AssertFinished(string folder)
+    {
+        var table = DemoServer.Table();
+        Assert.Equal(Finished, WritableArea.FinalFiles(folder));
+        Assert.Empty(WritableArea.TempFiles(folder));
+        Assert.Equal(Finished, WritableArea.TableNames(folder));
+        Assert.All(Finished, name => Assert.Equal(table[name].MD5, WritableArea.Digest(folder, name), ignoreCase: true));
+    }
+
+    private static async Task WaitAsync(Func<bool> condition, RunningPlayer player)
+    {
+        for (var i = 0; i < 1000 && !condition(); i++)
+        {
+            Assert.False(player.HasExited, string.Join("\n", player.Errors));
+            await Task.Delay(20);
+        }
+
+        Assert.True(condition(), string.Join("\n", player.Errors));
+    }
+}

@@ -1,0 +1,130 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Corvel.Player.Tests;
+
+/// <summary>A player child process left running: its console lines as they come, signals, and its end.</summary>
+/// <remarks>Disposing kills a child that is still running.</remarks>
+public sealed class RunningPlayer : IDisposable
+{
+    private const int Terminate = 15;
+
+    private readonly Process _process;
+    private readonly ConcurrentQueue<string> _errors = new();
+    private readonly ConcurrentQueue<string> _output = new();
+
+    private RunningPlayer(Process process)
+    {
+        _process = process;
+        process.ErrorDataReceived += (_, e) => Add(_errors, e.Data);
+        process.OutputDataReceived += (_, e) => Add(_output, e.Data);
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+    }
+
+    /// <summary>The lines written to standard error so far.</summary>
+    public string[] Errors => [.. _errors];
+
+    /// <summary>The lines written to standard output so far.</summary>
+    public string[] Output => [.. _output];
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Starts the built player with <paramref name="args"/>.</summary>
+    public static RunningPlayer Start(params string[] args) => Start(PlayerProcess.Program, args);
+
+    /// <summary>Starts the assembly at <paramref name="program"/> under the host with <paramref name="args"/>.</summary>
+    public static RunningPlayer Start(string program, string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(program);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        return new RunningPlayer(Process.Start(start) ?? throw new InvalidOperationException("the player did not start"));
+    }
+
+    /// <summary>Waits up to <paramref name="limit"/> for a line on standard error that <paramref name="match"/> accepts; fails the test when none came.</summary>
+    public async Task<string> WaitForErrorLineAsync(Func<string, bool> match, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            if (_errors.FirstOrDefault(match) is { } line)
+            {
+                return line;
+            }
+
+            if (_process.HasExited)
+            {
+                break;
+            }
+
+            await Task.Delay(20);
+        }
+
+        Assert.Fail($"no such line within {limit.TotalSeconds} s (exited: {_process.HasExited})\n{string.Join("\n", _errors)}");
+        return "";
+    }
+
+    /// <summary>Sends the termination signal, as a session manager or a plain kill does.</summary>
+    public void SendTerminate()
+    {
+        if (Kill(_process.Id, Terminate) != 0)
+        {
+            throw new InvalidOperationException($"kill failed with error {Marshal.GetLastPInvokeError()}");
+        }
+    }
+
+    /// <summary>Ends the process at once, with nothing run on its side.</summary>
+    public void KillNow() => _process.Kill(entireProcessTree: true);
+
+    /// <summary>Waits up to <paramref name="limit"/> for the end; returns the exit code, with every line read.</summary>
+    public async Task<int> WaitForExitAsync(TimeSpan limit)
+    {
+        using var timeout = new CancellationTokenSource(limit);
+        try
+        {
+            await _process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            KillNow();
+            Assert.Fail($"the player did not end within {limit.TotalSeconds} s\n{string.Join("\n", _errors)}");
+        }
+
+        // Without a timeout the wait also takes in the redirected output to its end.
+        await _process.WaitForExitAsync();
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                KillNow();
+                _process.WaitForExit(10_000);
+            }
+        }
+        finally
+        {
+            _process.Dispose();
+        }
+    }
+
+    private static void Add(ConcurrentQueue<string> lines, string? line)
+    {
+        if (line != null)
+        {
+            lines.Enqueue(line);
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+}
