@@ -36,6 +36,27 @@ public sealed class PlayerRunTests
         Assert.Contains(missing, errors);
     }
 
+    [Theory]
+    [InlineData("taken")]        // a file stands where the folder should be
+    [InlineData("taken/data")]   // the folder's parent is a file
+    public async Task ADataFolderThatCannotBeMadeIsNamedInOneLineBeforeTheWindowAndExitsWith1(string data)
+    {
+        using var temp = new TempFolder();
+        temp.Write("taken", "kept");
+        var before = temp.Snapshot();
+
+        // Without a display: a window opened first would fail with its own message.
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var (code, output, errors) = await PlayerProcess.RunAsync(noDisplay, "--frames", "1", "--data", temp.File(data));
+
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.StartsWith($"Corvel.Player: the data folder \"{temp.File(data)}\" cannot be used: ", errors);
+        Assert.Single(errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(before, temp.Snapshot());
+        Assert.Equal("kept", File.ReadAllText(temp.File("taken")));
+    }
+
     [Fact]
     public async Task WithoutADisplayTheWindowedPlayerSaysSoAndExitsWith1()
     {
