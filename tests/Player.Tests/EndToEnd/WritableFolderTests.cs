@@ -32,14 +32,19 @@ public sealed class WritableFolderTests
         var before = data.Snapshot();
         var requests = server.Server.Requests.Snapshot().Count;
 
-        var (code, output, errors) = await PlayerProcess.RunAsync("--headless", "--frames", "1", "--version-service", server.Url, "--data", data.Path);
+        // Also with the runtime's own file locking turned off, which an installation may do.
+        foreach (var locking in new[] { null, "1" })
+        {
+            var environment = new Dictionary<string, string?> { ["DOTNET_SYSTEM_IO_DISABLEFILELOCKING"] = locking };
+            var (code, output, errors) = await PlayerProcess.RunAsync(environment, "--headless", "--frames", "1", "--version-service", server.Url, "--data", data.Path);
 
-        Assert.Equal(1, code);
-        Assert.Equal($"Corvel.Player: the data folder \"{data.Path}\" is in use by another launcher{Environment.NewLine}", errors);
-        Assert.Equal("", output);
-        Assert.Equal(before, data.Snapshot());
-        Assert.Equal(requests, server.Server.Requests.Snapshot().Count);
-        Assert.False(first.HasExited);
+            Assert.Equal(1, code);
+            Assert.Equal($"Corvel.Player: the data folder \"{data.Path}\" is in use by another launcher{Environment.NewLine}", errors);
+            Assert.Equal("", output);
+            Assert.Equal(before, data.Snapshot());
+            Assert.Equal(requests, server.Server.Requests.Snapshot().Count);
+            Assert.False(first.HasExited);
+        }
 
         // Another folder is another launcher's, at the same time as the first.
         using var other = RunningPlayer.Start("--headless", "--version-service", server.Url, "--data", beside.Path);
