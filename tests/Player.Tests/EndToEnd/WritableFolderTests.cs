@@ -25,8 +25,8 @@ public sealed class WritableFolderTests
         using var data = new TempFolder();
         using var beside = new TempFolder();
 
-        // The first launcher waits for the table for a few seconds, holding its folder still meanwhile.
-        server.Server.Faults.Set(DemoServer.ContentPath(TableName), new FaultRule { Times = 1, BytesPerSecond = 60 });
+        // The first launcher waits about twelve seconds for the table, holding its folder still meanwhile.
+        server.Server.Faults.Set(DemoServer.ContentPath(TableName), new FaultRule { Times = 1, BytesPerSecond = 20 });
         using var first = RunningPlayer.Start("--headless", "--version-service", server.Url, "--data", data.Path);
         await WaitAsync(() => server.RequestsOf(TableName).Length == 1, first);
         var before = data.Snapshot();
