@@ -13,7 +13,7 @@ public static class HostChild
     /// <summary>The announcement of a table write, followed by the names it lists, separated by commas.</summary>
     public const string TablePrefix = "[table] ";
 
-    public static int Run(string[] args)
+    public static async Task<int> RunAsync(string[] args)
     {
         if (args.Length < 3 || args[0] != Mode || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var delay))
         {
@@ -35,6 +35,6 @@ public static class HostChild
 
             Thread.Sleep(delay);
         };
-        return PlayerHost.RunAsync(PlayerOptionsParser.Parse(args[2..])).GetAwaiter().GetResult();
+        return await PlayerHost.RunAsync(PlayerOptionsParser.Parse(args[2..]));
     }
 }
