@@ -120,7 +120,8 @@ public class DesktopBackendTests
     {
         using var temp = new TempFolder();
         using var log = new LogCapture();
-        using var backend = Open(new DesktopOptions { Width = 320, Height = 120, Fonts = new FontOptions { FontPath = "/no/such/font.ttf" } });
+        var none = new FontOptions { UseFontConfig = false, KnownPaths = new FontCandidates() };
+        using var backend = Open(new DesktopOptions { Width = 320, Height = 120, Fonts = none });
 
         for (int frame = 0; frame < 3; frame++)
         {

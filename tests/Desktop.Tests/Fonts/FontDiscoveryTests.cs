@@ -4,6 +4,8 @@ namespace Corvel.Engine.Desktop.Tests.Fonts;
 
 public class FontDiscoveryTests
 {
+    private const string LatinOnlyFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
     [Fact]
     public void FindsTheFontConfigFacesForLatinAndCjkWithoutWarning()
     {
@@ -41,11 +43,15 @@ public class FontDiscoveryTests
     }
 
     [Theory]
-    [InlineData("")] // empty override: the user asked for a font that is not there
-    [InlineData("/no/such/dir/font.ttf")]
-    [InlineData("garbage")] // replaced below by a file of random bytes
-    public void AnUnusableOverrideGivesTheBuiltInFontAndExactlyOneWarning(string path)
+    [InlineData("", null, "--font")] // empty override: the user asked for a font that is not there
+    [InlineData("/no/such/dir/font.ttf", null, "--font")]
+    [InlineData("garbage", null, "--font")] // replaced below by a file of random bytes
+    [InlineData("/no/such/dir/font.ttf", "cjk", "--font")] // the option wins over the variable, and is what the warning names
+    [InlineData(null, "/no/such/dir/font.ttf", FontOptions.OverrideVariable)]
+    public void AnUnusableOverrideIsNamedOnceAndFallsBackToTheSystemSearch(string? path, string? variable, string named)
     {
+        var cjk = FontDiscovery.FontConfigMatch("sans-serif:lang=zh-cn");
+        Assert.True(cjk != null, "fc-match is missing: CI installs fontconfig and fonts-noto-cjk");
         using var temp = new TempFolder();
         if (path == "garbage")
         {
@@ -53,13 +59,42 @@ public class FontDiscoveryTests
             File.WriteAllBytes(path, [.. Enumerable.Range(0, 500).Select(i => (byte)(i * 37))]);
         }
 
+        var old = Environment.GetEnvironmentVariable(FontOptions.OverrideVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(FontOptions.OverrideVariable, null);
+            var system = FontDiscovery.Discover(new FontOptions()).Slots.Select(s => s.Regular.ToString());
+            Environment.SetEnvironmentVariable(FontOptions.OverrideVariable, variable == "cjk" ? cjk.Value.Path : variable);
+            using var log = new LogCapture();
+
+            var set = FontDiscovery.Discover(new FontOptions { FontPath = path });
+
+            Assert.Equal(system, set.Slots.Select(s => s.Regular.ToString()));
+            var warning = Assert.Single(log.Warnings);
+            Assert.Contains($"set by {named} could not be loaded", warning);
+            Assert.DoesNotContain(named == "--font" ? FontOptions.OverrideVariable : "--font", warning);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(FontOptions.OverrideVariable, old);
+        }
+    }
+
+    [FontFileFact(LatinOnlyFont)]
+    public void AnOverrideLackingGlyphsTheScreenDrawsIsUsedWithOneWarningNamingThem()
+    {
+        var cjk = FontDiscovery.FontConfigMatch("sans-serif:lang=zh-cn");
+        Assert.True(cjk != null, "fc-match is missing: CI installs fontconfig and fonts-noto-cjk");
+        const string screen = "CORVEL 正在下载0/4";
         using var log = new LogCapture();
 
-        var set = FontDiscovery.Discover(new FontOptions { FontPath = path });
+        var latin = FontDiscovery.Discover(new FontOptions { FontPath = LatinOnlyFont, RequiredText = screen });
+        var full = FontDiscovery.Discover(new FontOptions { FontPath = cjk.Value.Path, RequiredText = screen });
 
-        Assert.True(set.IsEmpty);
+        Assert.Equal(LatinOnlyFont, Assert.Single(latin.Slots).Regular.Path);
+        Assert.Equal(cjk.Value.Path, Assert.Single(full.Slots).Regular.Path);
         var warning = Assert.Single(log.Warnings);
-        Assert.Contains(FontOptions.OverrideVariable, warning);
+        Assert.Contains($"\"{LatinOnlyFont}\" set by --font has no glyph for \"正\" \"在\" \"下\" \"载\";", warning);
     }
 
     [Fact]
