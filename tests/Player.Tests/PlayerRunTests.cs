@@ -88,7 +88,7 @@ public sealed class PlayerRunTests
         }
     }
 
-    [DisplayFact]
+    [DisplayFact(NeedsCjkFont = true)]
     public async Task TheSmokeSceneDrawsTextAHalfFilledImageAndATurnedRectangleInTheWindow()
     {
         using var temp = new TempFolder();
