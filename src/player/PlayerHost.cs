@@ -21,6 +21,9 @@ public static class PlayerHost
     /// <summary>The packaged folder's name next to the program.</summary>
     public const string PackagedFolderName = Folders.PackagedFolderName;
 
+    /// <summary>The characters of the check-version screen (title, tips, quit button); a --font lacking one is warned about.</summary>
+    public const string ScreenText = "CORVEL 正在检查版本 正在下载0123456789/ 正在加载资源% 退出";
+
     /// <summary>Runs the player; returns the process exit code (0 after a normal quit, 1 when it could not run).</summary>
     /// <remarks>Everything up to the end of the frame loop runs on the calling thread; only the servers' shutdown is awaited.</remarks>
     public static async Task<int> RunAsync(PlayerOptions options)
@@ -145,7 +148,7 @@ public static class PlayerHost
             Resizable = true,
             TargetFrameRate = FrameRate,
             ResourceRoot = Folders.PackagedFolder,
-            Fonts = new FontOptions { FontPath = options.FontPath },
+            Fonts = new FontOptions { FontPath = options.FontPath, FontPathSetBy = "--font", RequiredText = ScreenText },
         });
     }
 }

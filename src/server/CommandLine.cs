@@ -1,3 +1,5 @@
+using System.Net.Sockets;
+
 namespace Corvel.Server;
 
 /// <summary>Parses the server's command line into options.</summary>
@@ -27,12 +29,14 @@ internal static class CommandLine
         listen on (a bad --urls, a port in use), prints one line and exits with 2.
         """;
 
+    private static readonly string[] Options = ["--content", "--urls", "--edition", "--port-url"];
+
     /// <summary>Whether the arguments ask for the usage, wherever the flag stands.</summary>
     public static bool WantsHelp(IReadOnlyList<string> args) => args.Contains("--help") || args.Contains("-h");
 
     /// <summary>Whether an error from starting the server comes from the options (an address it cannot parse or bind, a folder gone).</summary>
     public static bool IsStartFailure(Exception e) =>
-        e is IOException or UnauthorizedAccessException or FormatException or ArgumentException or InvalidOperationException;
+        e is IOException or UnauthorizedAccessException or FormatException or ArgumentException or InvalidOperationException or SocketException;
 
     /// <summary>The first line of a message, so that a failure prints as one line.</summary>
     public static string FirstLine(string message)
@@ -45,28 +49,35 @@ internal static class CommandLine
     public static ContentServerOptions? Parse(string[] args, out string error)
     {
         error = "";
-        string? content = null, urls = null, edition = null, portUrl = null;
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Length; i++)
         {
             var name = args[i];
+            if (!Options.Contains(name))
+            {
+                error = name.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{name}'";
+                return null;
+            }
+
+            if (values.ContainsKey(name))
+            {
+                error = $"{name} is given twice";
+                return null;
+            }
+
             if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             {
                 error = $"missing value for {name}";
                 return null;
             }
 
-            var value = args[++i];
-            switch (name)
-            {
-                case "--content": content = value; break;
-                case "--urls": urls = value; break;
-                case "--edition": edition = value; break;
-                case "--port-url": portUrl = value.TrimEnd('/'); break;
-                default:
-                    error = $"unknown option {name}";
-                    return null;
-            }
+            values[name] = args[++i];
         }
+
+        var content = values.GetValueOrDefault("--content");
+        var urls = values.GetValueOrDefault("--urls");
+        var edition = values.GetValueOrDefault("--edition");
+        var portUrl = values.GetValueOrDefault("--port-url")?.TrimEnd('/');
 
         if (content is null || urls is null)
         {

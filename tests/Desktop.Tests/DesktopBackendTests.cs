@@ -17,7 +17,7 @@ public class DesktopBackendTests
     private static readonly Vector2 TextAt = new(20, 150);
     private const float TextSize = 36;
 
-    [DisplayFact]
+    [DisplayFact(NeedsCjkFont = true)]
     public void DrawsRectsRotatedRectsAndLatinWithCjkText()
     {
         using var temp = new TempFolder();
@@ -69,7 +69,7 @@ public class DesktopBackendTests
         }
     }
 
-    [DisplayFact]
+    [DisplayFact(NeedsCjkFont = true)]
     public void NewCharactersJoinTheAtlasOnceInAFrameAndTheRestAtTheNextFrame()
     {
         using var backend = Open(new DesktopOptions { Width = 320, Height = 120 });
@@ -95,7 +95,7 @@ public class DesktopBackendTests
         Assert.InRange(later.X, 30, 44); // measured from the real glyphs once they are in: "i" and "l" are thin
     }
 
-    [DisplayFact]
+    [DisplayFact(NeedsCjkFont = true)]
     public void AFewWideGlyphsAtAnySizeAllReachTheAtlas()
     {
         using var backend = Open(new DesktopOptions { Width = 320, Height = 120 });
@@ -120,7 +120,8 @@ public class DesktopBackendTests
     {
         using var temp = new TempFolder();
         using var log = new LogCapture();
-        using var backend = Open(new DesktopOptions { Width = 320, Height = 120, Fonts = new FontOptions { FontPath = "/no/such/font.ttf" } });
+        var none = new FontOptions { UseFontConfig = false, KnownPaths = new FontCandidates() };
+        using var backend = Open(new DesktopOptions { Width = 320, Height = 120, Fonts = none });
 
         for (int frame = 0; frame < 3; frame++)
         {
@@ -176,7 +177,7 @@ public class DesktopBackendTests
         }
     }
 
-    [DisplayFact]
+    [DisplayFact(NeedsCjkFont = true)]
     public void ClipsIntersectAndTexturesLoadOnceWithNineSlices()
     {
         using var temp = new TempFolder();

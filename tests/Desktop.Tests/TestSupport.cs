@@ -12,6 +12,17 @@ public sealed class DisplayFactAttribute : FactAttribute
             Skip = "needs a display: DISPLAY is unset (CI runs the tests under xvfb-run)";
         }
     }
+
+    /// <summary>Whether the test looks at drawn CJK text, so that it is skipped too without a CJK font.</summary>
+    public bool NeedsCjkFont
+    {
+        get => field;
+        set
+        {
+            field = value;
+            Skip ??= value ? CjkFont.MissingReason : null;
+        }
+    }
 }
 
 /// <summary>A fact that needs a font file; skipped with a reason when the file is missing.</summary>

@@ -56,4 +56,15 @@ public sealed class DisplayFactAttribute : FactAttribute
             Skip = "needs a display: DISPLAY is unset (CI runs the tests under xvfb-run)";
         }
     }
+
+    /// <summary>Whether the test looks at drawn CJK text, so that it is skipped too without a CJK font.</summary>
+    public bool NeedsCjkFont
+    {
+        get => field;
+        set
+        {
+            field = value;
+            Skip ??= value ? CjkFont.MissingReason : null;
+        }
+    }
 }

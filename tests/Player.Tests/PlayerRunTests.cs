@@ -109,7 +109,7 @@ public sealed class PlayerRunTests
         }
     }
 
-    [DisplayFact]
+    [DisplayFact(NeedsCjkFont = true)]
     public async Task TheSmokeSceneDrawsTextAHalfFilledImageAndATurnedRectangleInTheWindow()
     {
         using var temp = new TempFolder();

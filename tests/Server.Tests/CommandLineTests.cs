@@ -21,6 +21,11 @@ public sealed class CommandLineTests
     [InlineData("--content --urls http://127.0.0.1:1", "missing value for --content")]
     [InlineData("--content {root} --urls", "missing value for --urls")]
     [InlineData("--verbose yes", "unknown option --verbose")]
+    [InlineData("--content {root} --urls http://127.0.0.1:1 --verbose", "unknown option --verbose")]
+    [InlineData("--content {root} stray --urls http://127.0.0.1:1", "unexpected argument 'stray'")]
+    [InlineData("--content {root} --content {root} --urls http://127.0.0.1:1", "--content is given twice")]
+    [InlineData("--content {root} --urls http://127.0.0.1:1 --urls http://127.0.0.1:2", "--urls is given twice")]
+    [InlineData("--content {root} --urls http://127.0.0.1:1 --edition 1 --edition 2", "--edition is given twice")]
     public void BadCommandLinesAreRefused(string args, string expected)
     {
         using var content = new TempContent();

@@ -30,6 +30,8 @@ public sealed class ServerProcessTests : IDisposable
     [InlineData("--content {root} --urls http://127.0.0.1:99999", "port")]
     [InlineData("--content {root} --urls ftp://127.0.0.1:1", "scheme")]
     [InlineData("--content {root} --urls http://127.0.0.1:{busy}", "address already in use")]
+    [InlineData("--content {root} --urls http://192.0.2.1:8080", "cannot serve at \"http://192.0.2.1:8080\"")] // an address this machine does not have
+    [InlineData("--content {root} --urls http://[::2]:8080", "cannot serve at \"http://[::2]:8080\"")]
     public async Task AServerThatCannotStartSaysWhyInOneLineAndExitsWithTwo(string args, string expected)
     {
         using var busy = new TcpListener(IPAddress.Loopback, 0);
@@ -44,16 +46,33 @@ public sealed class ServerProcessTests : IDisposable
         Assert.Contains(expected, line);
     }
 
+    [Fact]
+    public async Task NoArgumentsPrintTheUsageAndExitWithTwo()
+    {
+        var (code, output, error) = await RunAsync("");
+
+        Assert.Equal(2, code);
+        Assert.Empty(output);
+        Assert.StartsWith("Usage:", error);
+    }
+
     [Theory]
-    [InlineData("", "Usage:")]
-    [InlineData("--verbose yes", "error: unknown option --verbose")]
-    public async Task ACommandLineItCannotUseExitsWithTwo(string args, string expected)
+    [InlineData("--verbose yes", "unknown option --verbose")]
+    [InlineData("--content {root} --urls http://127.0.0.1:0 --verbose", "unknown option --verbose")]
+    [InlineData("--content {root} --urls http://127.0.0.1:0 --urls http://127.0.0.1:0", "--urls is given twice")]
+    [InlineData("--content {root} --urls", "missing value for --urls")]
+    [InlineData("--content {root}/missing --urls http://127.0.0.1:0", "content folder not found: ")]
+    public async Task ACommandLineItCannotUseIsOneErrorLineAndExitsWithTwo(string args, string expected)
     {
         var (code, output, error) = await RunAsync(args);
 
         Assert.Equal(2, code);
         Assert.Empty(output);
-        Assert.StartsWith(expected, error);
+        var lines = error.TrimEnd().Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("error: " + expected, lines[0]);
+        Assert.Equal("Run with --help for the usage.", lines[1]);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_content.Root));
     }
 
     private async Task<(int Code, string Output, string Error)> RunAsync(string args)

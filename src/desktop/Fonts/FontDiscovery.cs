@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using Corvel.Engine.Logging;
 
 namespace Corvel.Engine.Desktop.Fonts;
@@ -31,18 +32,24 @@ internal static class FontDiscovery
 
     private static FontSet Find(FontOptions options)
     {
-        var overridePath = options.FontPath ?? NonEmpty(Environment.GetEnvironmentVariable(FontOptions.OverrideVariable));
-        if (overridePath != null)
+        if (options.FontPath != null)
         {
-            return FromOverride(overridePath);
+            return FromOverride(options, options.FontPath, options.FontPathSetBy);
         }
 
+        return NonEmpty(Environment.GetEnvironmentVariable(FontOptions.OverrideVariable)) is { } path
+            ? FromOverride(options, path, FontOptions.OverrideVariable)
+            : Search(options);
+    }
+
+    private static FontSet Search(FontOptions options)
+    {
         var known = options.KnownPaths ?? KnownFontPaths.ForCurrentSystem();
         var latin = First(Candidates(options, "sans-serif", false, known.Latin), LatinProbe, false);
         var cjk = First(Candidates(options, "sans-serif:lang=zh-cn", false, known.Cjk), CjkProbe, false);
         if (latin == null && cjk == null)
         {
-            return new FontSet([], "no system font found; text draws with the built-in font (Latin only). Set " + FontOptions.OverrideVariable + " to a font file.");
+            return new FontSet([], "no system font found; text draws with the built-in font (Latin only). Set " + options.FontPathSetBy + " to a font file.");
         }
 
         var slots = new List<FontSlot>();
@@ -59,24 +66,49 @@ internal static class FontDiscovery
         }
 
         var warning = cjk == null
-            ? $"no system font with CJK glyphs found; CJK text draws as boxes. Set {FontOptions.OverrideVariable} to a font file."
+            ? $"no system font with CJK glyphs found; CJK text draws as boxes. Set {options.FontPathSetBy} to a font file."
             : null;
         return new FontSet(slots, warning);
     }
 
-    private static FontSet FromOverride(string path)
+    private static FontSet FromOverride(FontOptions options, string path, string setBy)
     {
+        FontFace face;
         try
         {
-            var face = File.Exists(path)
+            face = File.Exists(path)
                 ? FontFace.LoadCovering(path, CjkProbe, SimplifiedChinese)
                 : throw new FileNotFoundException("no such file", path);
-            return new FontSet([new FontSlot(face, null)], null);
         }
         catch (Exception ex) when (IsFontLoadFailure(ex))
         {
-            return new FontSet([], $"font \"{path}\" set by {FontOptions.OverrideVariable} could not be loaded ({ex.Message}); text draws with the built-in font");
+            // The user still gets the fonts they would have had without the setting.
+            var found = Search(options);
+            var warning = $"font \"{path}\" set by {setBy} could not be loaded ({ex.Message}); "
+                + (found.Warning ?? "text draws with the system fonts");
+            return new FontSet(found.Slots, warning);
         }
+
+        var missing = Missing(face, options.RequiredText);
+        return new FontSet(
+            [new FontSlot(face, null)],
+            missing.Count == 0 ? null : $"font \"{path}\" set by {setBy} has no glyph for {string.Join(" ", missing)}; those characters draw as boxes");
+    }
+
+    /// <summary>The distinct characters of <paramref name="text"/> the face cannot draw, quoted, at most eight.</summary>
+    private static List<string> Missing(FontFace face, string text)
+    {
+        var missing = new List<string>();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var quoted = $"\"{rune}\"";
+            if (!Rune.IsWhiteSpace(rune) && !Rune.IsControl(rune) && !face.HasGlyph(rune.Value) && !missing.Contains(quoted))
+            {
+                missing.Add(quoted);
+            }
+        }
+
+        return missing.Count > 8 ? [.. missing[..8], "..."] : missing;
     }
 
     private static FontFace? First(IEnumerable<(string Path, int? Index, int Weight)> candidates, int probe, bool bold)

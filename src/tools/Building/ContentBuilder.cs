@@ -146,7 +146,7 @@ public static partial class ContentBuilder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentToolException($"Writing \"{path}\" failed: {e.Message}", e);
+            throw ContentToolException.WriteFailed(path, e, temp, path);
         }
         finally
         {
@@ -175,7 +175,7 @@ public static partial class ContentBuilder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentToolException($"Writing \"{target}\" failed: {e.Message}", e);
+            throw ContentToolException.WriteFailed(target, e, temp, anchor);
         }
         finally
         {

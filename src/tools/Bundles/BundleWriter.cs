@@ -131,7 +131,8 @@ public sealed class BundleWriter
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentToolException($"Writing \"{path}\" failed: {e.Message}", e);
+            // The temporary name is ours, not the user's: the message names the path they gave.
+            throw ContentToolException.WriteFailed(path, e, temp, path);
         }
         finally
         {

@@ -33,7 +33,8 @@ public static partial class ContentTool
 
         var result = ContentBuilder.Build(options);
         var first = result.Records.Count(r => r.IsFirstData);
-        output.WriteLine($"{result.TablePath}: version {version}, {result.Records.Count} records, {first} in the first package");
+        var records = result.Records.Count == 1 ? "1 record" : $"{result.Records.Count} records";
+        output.WriteLine($"{result.TablePath}: version {version}, {records}, {first} in the first package");
         if (options.FirstManifest is not null)
         {
             foreach (var (pattern, number) in FirstPackageManifest.Load(options.FirstManifest).Patterns)
@@ -148,7 +149,8 @@ public static partial class ContentTool
             writer.Sign(key);
         }
         writer.WriteFile(bundlePath);
-        output.WriteLine(key is null ? $"{bundlePath}: {entries.Count} assets" : $"{bundlePath}: {entries.Count} assets, signed");
+        var count = entries.Count == 1 ? "1 asset" : $"{entries.Count} assets";
+        output.WriteLine(key is null ? $"{bundlePath}: {count}" : $"{bundlePath}: {count}, signed");
         return Success;
     }
 

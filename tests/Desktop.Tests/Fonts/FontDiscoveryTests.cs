@@ -4,7 +4,9 @@ namespace Corvel.Engine.Desktop.Tests.Fonts;
 
 public class FontDiscoveryTests
 {
-    [Fact]
+    private const string LatinOnlyFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    [CjkFontFact]
     public void FindsTheFontConfigFacesForLatinAndCjkWithoutWarning()
     {
         var cjk = FontDiscovery.FontConfigMatch("sans-serif:lang=zh-cn");
@@ -21,7 +23,7 @@ public class FontDiscoveryTests
         Assert.True(set.AscentEm > 0.5f && set.DescentEm > 0.05f);
     }
 
-    [Fact]
+    [CjkFontFact]
     public void FindsKnownPathsWhenFontConfigIsOff()
     {
         var cjk = FontDiscovery.FontConfigMatch("sans-serif:lang=zh-cn");
@@ -41,11 +43,15 @@ public class FontDiscoveryTests
     }
 
     [Theory]
-    [InlineData("")] // empty override: the user asked for a font that is not there
-    [InlineData("/no/such/dir/font.ttf")]
-    [InlineData("garbage")] // replaced below by a file of random bytes
-    public void AnUnusableOverrideGivesTheBuiltInFontAndExactlyOneWarning(string path)
+    [InlineData("", null, "--font")] // empty override: the user asked for a font that is not there
+    [InlineData("/no/such/dir/font.ttf", null, "--font")]
+    [InlineData("garbage", null, "--font")] // replaced below by a file of random bytes
+    [InlineData("/no/such/dir/font.ttf", "usable", "--font")] // the option wins over the variable, and is what the warning names
+    [InlineData(null, "/no/such/dir/font.ttf", FontOptions.OverrideVariable)]
+    public void AnUnusableOverrideIsNamedOnceAndFallsBackToTheSystemSearch(string? path, string? variable, string named)
     {
+        var usable = FontDiscovery.FontConfigMatch("sans-serif");
+        Assert.True(usable != null, "fc-match is missing: CI installs fontconfig");
         using var temp = new TempFolder();
         if (path == "garbage")
         {
@@ -53,13 +59,37 @@ public class FontDiscoveryTests
             File.WriteAllBytes(path, [.. Enumerable.Range(0, 500).Select(i => (byte)(i * 37))]);
         }
 
+        var old = Environment.GetEnvironmentVariable(FontOptions.OverrideVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(FontOptions.OverrideVariable, null);
+            var system = FontDiscovery.Discover(new FontOptions()).Slots.Select(s => s.Regular.ToString());
+            Environment.SetEnvironmentVariable(FontOptions.OverrideVariable, variable == "usable" ? usable.Value.Path : variable);
+            using var log = new LogCapture();
+
+            var set = FontDiscovery.Discover(new FontOptions { FontPath = path });
+
+            Assert.Equal(system, set.Slots.Select(s => s.Regular.ToString()));
+            var warning = Assert.Single(log.Warnings);
+            Assert.Contains($"set by {named} could not be loaded", warning);
+            Assert.DoesNotContain(named == "--font" ? "set by " + FontOptions.OverrideVariable : "set by --font", warning);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(FontOptions.OverrideVariable, old);
+        }
+    }
+
+    [FontFileFact(LatinOnlyFont)]
+    public void AnOverrideLackingGlyphsTheScreenDrawsIsUsedWithOneWarningNamingThem()
+    {
         using var log = new LogCapture();
 
-        var set = FontDiscovery.Discover(new FontOptions { FontPath = path });
+        var set = FontDiscovery.Discover(new FontOptions { FontPath = LatinOnlyFont, RequiredText = "CORVEL 正在下载0/4" });
 
-        Assert.True(set.IsEmpty);
+        Assert.Equal(LatinOnlyFont, Assert.Single(set.Slots).Regular.Path);
         var warning = Assert.Single(log.Warnings);
-        Assert.Contains(FontOptions.OverrideVariable, warning);
+        Assert.Contains($"\"{LatinOnlyFont}\" set by --font has no glyph for \"正\" \"在\" \"下\" \"载\";", warning);
     }
 
     [Fact]
@@ -73,8 +103,8 @@ public class FontDiscoveryTests
         Assert.Single(log.Warnings);
     }
 
-    [Fact]
-    public void OverrideEnvironmentVariableIsUsed()
+    [CjkFontFact]
+    public void OverrideEnvironmentVariableIsUsedAndAFontWithEveryGlyphGetsNoWarning()
     {
         var cjk = FontDiscovery.FontConfigMatch("sans-serif:lang=zh-cn");
         Assert.True(cjk != null, "fc-match is missing: CI installs fontconfig and fonts-noto-cjk");
@@ -82,8 +112,10 @@ public class FontDiscoveryTests
         Environment.SetEnvironmentVariable(FontOptions.OverrideVariable, cjk.Value.Path);
         try
         {
-            var set = FontDiscovery.Discover(new FontOptions());
+            using var log = new LogCapture();
+            var set = FontDiscovery.Discover(new FontOptions { RequiredText = "CORVEL 正在下载0/4" });
             Assert.Equal(cjk.Value.Path, Assert.Single(set.Slots).Regular.Path);
+            Assert.Empty(log.Warnings);
         }
         finally
         {
