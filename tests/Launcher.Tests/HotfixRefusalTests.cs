@@ -67,6 +67,13 @@ public sealed class HotfixRefusalTests : IDisposable
         using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
         }
+
+        if (writable)
+        {
+            // The table writer is left sound for the tests after this one.
+            Directory.Delete(MainConstDefine.LocalVersionFilePath, recursive: true);
+            VersionLocalModel.Instance.SaveVersion();
+        }
     }
 
     private static void WriteUnsignedBundle(string path)
