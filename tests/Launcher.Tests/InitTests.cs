@@ -86,6 +86,34 @@ public class InitTests
         Assert.Contains("\"n\"", File.ReadAllText(MainConstDefine.LocalVersionFilePath));
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public async Task A_writable_file_past_the_size_cap_is_not_read_and_goes_on_empty(int past, bool loads)
+    {
+        // A sound table padded with white space to the cap, or one byte past it.
+        var table = "{\"w\":{\"AssetBundleName\":\"w\",\"MD5\":\"C\",\"Size\":3,\"IsFirstData\":true,\"IsEncrypt\":false}}";
+        WriteWritableTable(table + new string(' ', VersionTable.MaxTableBytes + past - table.Length));
+        using var log = new LogCapture(debugBuild: true);
+        using var host = new LauncherHost();
+
+        await host.Complete(CheckVersionCtrl.Instance.Init());
+
+        if (loads)
+        {
+            Assert.Empty(log.Of(LogType.Error));
+            Assert.Equal(["w"], VersionLocalModel.Instance.VersionDic.Keys);
+        }
+        else
+        {
+            Assert.Equal(
+                "MainEntryLog==>The writable version file is damaged and is read as an empty table until the next save: " + MainConstDefine.LocalVersionFilePath
+                + ": it is larger than the 67108864 bytes a version table may take",
+                Assert.Single(log.Of(LogType.Error)));
+            Assert.Empty(VersionLocalModel.Instance.VersionDic);
+        }
+    }
+
     [Fact]
     public async Task A_read_only_table_the_inflater_rejects_fails_the_task()
     {

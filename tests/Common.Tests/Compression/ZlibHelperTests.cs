@@ -300,6 +300,11 @@ public class ZlibHelperTests
 
         Assert.True(expected == null ? result == null : expected.AsSpan().SequenceEqual(result), what);
         Assert.Equal(expected == null, log.Errors.Count > 0);
+        if (expected == null)
+        {
+            // Refused as damaged data, not as a fault of the reader itself.
+            Assert.StartsWith("解压缩失败: 数据损坏. ", log.Errors[0]);
+        }
     }
 
     [Fact]

@@ -41,6 +41,7 @@ public sealed class AssetBundleTests : IDisposable
         bundle.Unload();
         Assert.False(bundle.IsLoaded);
         Assert.Throws<ObjectDisposedException>(() => bundle.LoadAsset("Game.dll.bytes"));
+        AssertReleased(path);
     }
 
     [Fact]
@@ -90,6 +91,10 @@ public sealed class AssetBundleTests : IDisposable
         var errors = CaptureErrorsNaming(path, () => Assert.Null(AssetBundle.LoadFromFile(path)));
 
         Assert.Equal(1, errors);
+        if (kind != "missing")
+        {
+            AssertReleased(path);
+        }
     }
 
     [Theory]
@@ -109,6 +114,49 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Theory]
+    [InlineData(ulong.MaxValue)] // reads as -1
+    [InlineData(0xFFFFFFFF7FFFFFC7)] // cast unchecked, the largest array
+    public void ARecordedSizeBelowZeroMakesTheAssetNullWithOneErrorAndTheOthersStillRead(ulong size)
+    {
+        var path = Path.Combine(_folder, "negative.assetbundle");
+        File.WriteAllBytes(path, ZipRecords.WithZip64Size(Bundle(("big", new byte[50_000]), ("small", [1])), "big", size));
+        using var bundle = AssetBundle.LoadFromFile(path)!;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        var errors = CaptureErrorsNaming(path, () => Assert.Null(bundle.LoadAsset("big")));
+
+        Assert.Equal(1, errors);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+        Assert.Equal(new byte[] { 1 }, bundle.LoadAsset("small"));
+    }
+
+    [Theory]
+    [InlineData("Game.dll.bytes")]
+    [InlineData("Game.dll.bytes\n[Log] DemoGame 9.9.9 ready\0")] // a name that would forge a log line
+    public void AnArchiveHoldingTwoEntriesOfOneNameIsNotOpenedAndTheNameIsQuoted(string name)
+    {
+        var path = Path.Combine(_folder, "twice.assetbundle");
+        File.WriteAllBytes(path, Bundle((name, [1]), ("other", [2]), (name, [3])));
+        var error = Assert.Single(ErrorsNaming(path, () => Assert.Null(AssetBundle.LoadFromFile(path))));
+        Assert.Equal($"Cannot open asset bundle \"{path}\": the asset {LogText.Quote(name)} appears twice.", error);
+        Assert.DoesNotContain('\n', error);
+        Assert.DoesNotContain('\0', error);
+        AssertReleased(path);
+    }
+
+    [Theory]
+    [InlineData(AssetBundle.MaxAssets + 1, 1)]
+    [InlineData(1, AssetBundle.MaxAssets + 1)]
+    public void AnArchiveWhoseZip64CountsDisagreeIsJudgedByTheLargerOne(int onThisDisk, int total)
+    {
+        var path = Path.Combine(_folder, "disagreeing.assetbundle");
+        WriteManyEntries(path, 1, onThisDisk, total);
+        var error = Assert.Single(ErrorsNaming(path, () => Assert.Null(AssetBundle.LoadFromFile(path))));
+        Assert.EndsWith($"it records {AssetBundle.MaxAssets + 1} entries, more than the {AssetBundle.MaxAssets} a bundle holds.", error);
+        AssertReleased(path);
+    }
+
+    [Theory]
     [InlineData(AssetBundle.MaxAssets, true)]
     [InlineData(AssetBundle.MaxAssets + 1, false)]
     public void AnArchiveOfMoreEntriesThanABundleHoldsIsNotOpened(int count, bool opens)
@@ -125,6 +173,8 @@ public sealed class AssetBundleTests : IDisposable
             Assert.Equal(opens ? 0 : 1, errors);
             Assert.Equal(opens ? count : 0, bundle?.AssetNames.Count ?? 0);
         }
+
+        AssertReleased(path);
     }
 
     private static byte[] Bundle(params (string Name, byte[] Bytes)[] assets)
@@ -134,8 +184,17 @@ public sealed class AssetBundleTests : IDisposable
         return memory.ToArray();
     }
 
+    /// <summary>The file is open nowhere else: an exclusive open, which any open bundle's shared read blocks, succeeds.</summary>
+    private static void AssertReleased(string path)
+    {
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+        }
+    }
+
     /// <summary>Writes an archive whose <paramref name="count"/> central records all share one empty local entry, with the 64-bit end records.</summary>
-    private static void WriteManyEntries(string path, int count)
+    /// <remarks>The 64-bit end record gives <paramref name="onThisDisk"/> and <paramref name="total"/> entries, by default the true count.</remarks>
+    private static void WriteManyEntries(string path, int count, int? onThisDisk = null, int? total = null)
     {
         using var file = new BufferedStream(File.Create(path), 1 << 20);
         var local = new byte[31];
@@ -161,8 +220,8 @@ public sealed class AssetBundleTests : IDisposable
         BinaryPrimitives.WriteUInt32LittleEndian(end64, 0x06064b50);
         BinaryPrimitives.WriteUInt64LittleEndian(end64.AsSpan(4), 44);
         end64[12] = end64[14] = 45;
-        BinaryPrimitives.WriteUInt64LittleEndian(end64.AsSpan(24), (ulong)count);
-        BinaryPrimitives.WriteUInt64LittleEndian(end64.AsSpan(32), (ulong)count);
+        BinaryPrimitives.WriteUInt64LittleEndian(end64.AsSpan(24), (ulong)(onThisDisk ?? count));
+        BinaryPrimitives.WriteUInt64LittleEndian(end64.AsSpan(32), (ulong)(total ?? count));
         BinaryPrimitives.WriteUInt64LittleEndian(end64.AsSpan(40), (ulong)directory);
         BinaryPrimitives.WriteUInt64LittleEndian(end64.AsSpan(48), (ulong)local.Length);
         var locator = new byte[20];
@@ -179,14 +238,28 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     /// <summary>Counts error lines that name <paramref name="path"/>; other tests' messages are ignored.</summary>
-    private static int CaptureErrorsNaming(string path, Action action)
+    private static int CaptureErrorsNaming(string path, Action action) => ErrorsNaming(path, action).Count;
+
+    /// <summary>The error lines that name <paramref name="path"/> while <paramref name="action"/> runs; other tests' messages are ignored.</summary>
+    private static List<string> ErrorsNaming(string path, Action action)
     {
-        var count = 0;
+        var errors = new List<string>();
         void Handler(string condition, string stackTrace, LogType type)
         {
             if (type == LogType.Error && condition.Contains(path, StringComparison.Ordinal))
             {
-                Interlocked.Increment(ref count);
+                lock (errors)
+                {
+                    errors.Add(condition);
+                }
+            }
+        }
+
+        int Count()
+        {
+            lock (errors)
+            {
+                return errors.Count;
             }
         }
 
@@ -196,14 +269,17 @@ public sealed class AssetBundleTests : IDisposable
             action();
             var watch = System.Diagnostics.Stopwatch.StartNew();
             // A message written off the main thread waits in the log's queue until someone delivers it.
-            while (Volatile.Read(ref count) == 0 && watch.Elapsed < TimeSpan.FromSeconds(5))
+            while (Count() == 0 && watch.Elapsed < TimeSpan.FromSeconds(5))
             {
                 Log.DeliverPending();
                 Thread.Sleep(1);
             }
 
             Log.DeliverPending();
-            return Volatile.Read(ref count);
+            lock (errors)
+            {
+                return [.. errors];
+            }
         }
         finally
         {

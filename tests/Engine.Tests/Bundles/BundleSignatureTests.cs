@@ -59,6 +59,43 @@ public sealed class BundleSignatureTests : IDisposable
     }
 
     [Theory]
+    [InlineData("negative count")]
+    [InlineData("count past the entries")]
+    [InlineData("negative name length")]
+    [InlineData("name longer than the manifest")]
+    [InlineData("name not UTF-8")]
+    [InlineData("negative asset length")]
+    [InlineData("names the signature asset")]
+    [InlineData("a name twice")]
+    [InlineData("trailing bytes")]
+    public void AManifestSignedByTheKeyButMalformedGivesFalseWithoutThrowing(string change)
+    {
+        var assets = Assets();
+        var manifest = BundleSignature.Manifest(assets);
+        var count = "corvel-bundle-signature/2\n".Length;
+        var firstName = count + sizeof(int);
+        var firstLength = firstName + sizeof(int) + Encoding.UTF8.GetByteCount(assets[0].Key);
+        switch (change)
+        {
+            case "negative count": BitConverter.TryWriteBytes(manifest.AsSpan(count), -1); break;
+            case "count past the entries": BitConverter.TryWriteBytes(manifest.AsSpan(count), assets.Count + 1); break;
+            case "negative name length": BitConverter.TryWriteBytes(manifest.AsSpan(firstName), -1); break;
+            case "name longer than the manifest": BitConverter.TryWriteBytes(manifest.AsSpan(firstName), manifest.Length); break;
+            case "name not UTF-8": manifest[firstName + sizeof(int)] = 0xFF; break;
+            case "negative asset length": BitConverter.TryWriteBytes(manifest.AsSpan(firstLength), -1L); break;
+            case "names the signature asset": manifest = BundleSignature.Manifest([.. assets, KeyValuePair.Create(BundleSignature.AssetName, new byte[1])]); break;
+            case "a name twice": manifest = BundleSignature.Manifest([.. assets, assets[1]]); break;
+            case "trailing bytes": manifest = [.. manifest, 0]; break;
+        }
+
+        byte[] signature = [.. manifest, .. _key.SignData(manifest, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)];
+
+        Assert.False(BundleSignature.TryReadManifest(signature, _key, out var read));
+        Assert.Null(read);
+        Assert.False(BundleSignature.Verify(assets, signature, _key));
+    }
+
+    [Theory]
     [InlineData("renamed")]
     [InlineData("reordered")]
     [InlineData("byte changed")]

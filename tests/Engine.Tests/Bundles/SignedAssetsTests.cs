@@ -130,6 +130,67 @@ public sealed class SignedAssetsTests : IDisposable
         Assert.InRange(allocated, 0, 4 << 20);
     }
 
+    [Theory]
+    [InlineData(BundleSignature.AssetName, ulong.MaxValue, SignedReadFailure.SignatureMismatch, null)]
+    [InlineData(BundleSignature.AssetName, 0xFFFFFFFF7FFFFFC7, SignedReadFailure.SignatureMismatch, null)] // wraps to the largest array
+    [InlineData(Code, ulong.MaxValue, SignedReadFailure.Altered, Code)]
+    [InlineData(Code, 0xFFFFFFFF7FFFFFC7, SignedReadFailure.Altered, Code)]
+    public void AZip64SizeBelowZeroIsRefusedWithoutThrowingOrAllocating(string name, ulong size, SignedReadFailure failure, string? asset)
+    {
+        var assets = Assets();
+        using var bundle = Open(Write(ZipRecords.WithZip64Size(Bytes([.. assets, Signature(assets, _key)]), name, size)));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        var signed = SignedAssets.Read(bundle, _key);
+
+        Assert.Equal((failure, asset), (signed.Failure, signed.AssetName));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4 << 20);
+    }
+
+    [Fact]
+    public void ASignatureAssetInflatingToAQuarterGibibyteIsRefusedWithoutBeingRead()
+    {
+        var assets = Assets();
+        var path = Path.Combine(_folder, "signature-bomb.assetbundle");
+        using (var file = File.Create(path))
+        using (var archive = new ZipArchive(file, ZipArchiveMode.Create))
+        {
+            foreach (var (name, bytes) in assets)
+            {
+                using var stream = archive.CreateEntry(name).Open();
+                stream.Write(bytes);
+            }
+
+            using var signature = archive.CreateEntry(BundleSignature.AssetName).Open();
+            var zeros = new byte[1 << 20];
+            for (var written = 0; written < 256 << 20; written += zeros.Length)
+            {
+                signature.Write(zeros);
+            }
+        }
+
+        using var bundle = Open(path);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        var signed = SignedAssets.Read(bundle, _key);
+
+        Assert.Equal(SignedReadFailure.SignatureMismatch, signed.Failure);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4 << 20);
+    }
+
+    [Fact]
+    public void ASignedEmptyAssetLoads()
+    {
+        List<KeyValuePair<string, byte[]>> assets = [.. Assets(), KeyValuePair.Create("empty.bytes", Array.Empty<byte>())];
+        using var bundle = Open(Write([.. assets, Signature(assets, _key)]));
+
+        var signed = SignedAssets.Read(bundle, _key);
+
+        Assert.Equal(SignedReadFailure.None, signed.Failure);
+        Assert.Empty(signed.Assets["empty.bytes"]);
+        Assert.Equal(assets.Count, signed.Assets.Count);
+    }
+
     /// <summary>A code asset, its entry template, and the text the template refers to.</summary>
     private static List<KeyValuePair<string, byte[]>> Assets()
     {

@@ -4,6 +4,9 @@ namespace Corvel.Player.Tests.EndToEnd;
 /// <remarks>The build settings name no publisher key here, so the loader takes the bundle as it is.</remarks>
 public sealed class HotfixBundleTests
 {
+    // Hexadecimal, as the runtime reads it: 768 MiB.
+    private static readonly Dictionary<string, string> HeapLimit = new() { ["DOTNET_GCHeapHardLimit"] = "30000000" };
+
     private static readonly string[] MetadataModules =
         ["System.Runtime", "System", "System.Core", "System.Threading.Tasks", "Corvel.Engine", "QRCoder", "Newtonsoft.Json", "Google.Protobuf"];
 
@@ -39,15 +42,28 @@ public sealed class HotfixBundleTests
         Assert.DoesNotContain("TempCamera", report.Roots);
     }
 
-    [Fact]
-    public async Task AMissingCodeModuleIsAnErrorAfterEveryMetadataImageIsRegistered()
+    [Theory]
+    [InlineData(null)] // not in the bundle
+    [InlineData(ulong.MaxValue)] // recorded at a zip64 size that reads as -1
+    [InlineData(0xFFFFFFFF7FFFFFC7)] // recorded at a size that, cast unchecked, is the largest array
+    public async Task AMissingOrUnreadableCodeModuleIsAnErrorAfterEveryMetadataImageIsRegistered(ulong? recordedSize)
     {
         using var data = new TempFolder();
         using var packaged = new TempFolder();
-        WritePackaged(packaged.Path, (name, bytes) => name == "DemoGame.dll.bytes" ? null : bytes);
+        var assets = SignedContent.PackagedAssets();
+        SignedContent.WritePackaged(packaged.Path, recordedSize is { } size
+            ? ZipRecords.WithZip64Size(SignedContent.BundleBytes(assets), SignedContent.CodeModule, size)
+            : SignedContent.BundleBytes(assets.Where(a => a.Key != SignedContent.CodeModule)));
 
-        var report = await LaunchReport.RunAsync(LaunchChild.ProgramOption, SignedContent.WriteProgram(data.File("program"), key: null),
+        // Under a heap limit, so a size that wraps to the largest array fails the launch instead of passing unseen.
+        var report = await LaunchReport.RunAsync(HeapLimit, LaunchChild.ProgramOption, SignedContent.WriteProgram(data.File("program"), key: null),
             "--standalone", "--data", data.Path, "--packaged", packaged.Path);
+
+        if (recordedSize != null)
+        {
+            var error = Assert.Single(report.Logs, l => l.Type == "Error");
+            Assert.StartsWith("Cannot read asset \"DemoGame.dll.bytes\" of bundle \"", error.Text);
+        }
 
         Assert.Equal(MetadataModules, report.Metadata);
         Assert.DoesNotContain("DemoGame", report.Modules);

@@ -20,6 +20,9 @@ public sealed class SignedBundleTests : IDisposable
 
     private const string Entry = "GameEntry.json";
 
+    // Hexadecimal, as the runtime reads it: 768 MiB.
+    private static readonly Dictionary<string, string> HeapLimit = new() { ["DOTNET_GCHeapHardLimit"] = "30000000" };
+
     private const string Version = "settings/version.json";
 
     private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -43,6 +46,7 @@ public sealed class SignedBundleTests : IDisposable
     [InlineData("entry template names the start-up component", "the asset \"GameEntry.json\" differs from what its signature covers.")]
     [InlineData("text the template refers to", "the asset \"settings/version.json\" differs from what its signature covers.")]
     [InlineData("asset added", "the asset \"Extra.json\" is not covered by its signature.")]
+    [InlineData("asset added whose name forges a log line", "the asset \"Extra\\n[Log] DemoGame 9.9.9 ready\\u0000.json\" is not covered by its signature.")]
     [InlineData("code module recorded longer than its data", "the signed asset \"DemoGame.dll.bytes\" is missing or unreadable.")]
     public async Task AnUnsignedOrAlteredBundleIsRefusedWithOneErrorAndNothingOfItRuns(string spoil, string reason)
     {
@@ -104,6 +108,29 @@ public sealed class SignedBundleTests : IDisposable
         Assert.DoesNotContain(report.Logs, l => l.Type is "Error" or "Exception");
     }
 
+    [Fact]
+    public async Task TheHandOverLoadsTheCheckedCodeModuleEvenWhenOneOfItsBytesChangesAfterTheCheck()
+    {
+        using var data = new TempFolder();
+        using var program = new TempFolder();
+        using var packaged = new TempFolder();
+        var signed = SignedContent.Signed(WithVersionText("signed text"), _key);
+        SignedContent.WritePackaged(packaged.Path, signed);
+        var target = Path.Combine(packaged.Path, "AssetBundles", SignedContent.Hotfix);
+        // The code module's own log line, one letter changed, in a file of the same length so the open archive's records still fit it.
+        var forged = SameLengthForgery(signed, File.ReadAllBytes(target).Length);
+        var source = data.File("forged.assetbundle");
+        File.WriteAllBytes(source, forged.Bundle);
+
+        var report = await LaunchReport.RunAsync(LaunchChild.ProgramOption, SignedContent.WriteProgram(program.Path, _key),
+            LaunchChild.SwapOption, target, source, "--standalone", "--data", data.Path, "--packaged", packaged.Path);
+
+        Assert.Equal(forged.Bundle, File.ReadAllBytes(target));
+        Assert.Contains(report.Logs, l => l.Type == "Log" && l.Text.StartsWith("DemoGame signed text ready:", StringComparison.Ordinal));
+        Assert.DoesNotContain(report.Logs, l => l.Text.Contains(forged.Word, StringComparison.Ordinal));
+        Assert.DoesNotContain(report.Logs, l => l.Type is "Error" or "Exception");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // a signature is one more asset that a build without a key never reads
@@ -151,10 +178,14 @@ public sealed class SignedBundleTests : IDisposable
     }
 
     [Theory]
-    [InlineData("signed by another key")]
-    [InlineData("code module recorded longer than its data")]
-    [InlineData("cut in half")] // the archive itself no longer opens
-    public async Task AStoredBundleThatIsRefusedOrUnreadableIsDroppedAndTheNextLaunchFetchesItAndRunsTheGame(string damage)
+    [InlineData("signed by another key", NoMatch)]
+    [InlineData("code module recorded longer than its data", "the signed asset \"DemoGame.dll.bytes\" is missing or unreadable.")]
+    [InlineData("cut in half", null)] // the archive itself no longer opens
+    [InlineData("signature recorded at 0xFFFFFFFFFFFFFFFF bytes", NoMatch)] // a zip64 size that reads as -1
+    [InlineData("signature recorded at 0xFFFFFFFF7FFFFFC7 bytes", NoMatch)] // cast unchecked, the largest array
+    [InlineData("code module recorded at 0xFFFFFFFFFFFFFFFF bytes", "the asset \"DemoGame.dll.bytes\" differs from what its signature covers.")]
+    [InlineData("code module recorded at 0xFFFFFFFF7FFFFFC7 bytes", "the asset \"DemoGame.dll.bytes\" differs from what its signature covers.")]
+    public async Task AStoredBundleThatIsRefusedOrUnreadableIsDroppedAndTheNextLaunchFetchesItAndRunsTheGame(string damage, string? reason)
     {
         await using var server = await DemoServer.StartAsync();
         using var data = new TempFolder();
@@ -180,17 +211,30 @@ public sealed class SignedBundleTests : IDisposable
                 var cut = SignedContent.BundleBytes(Changed([.. assets, signature], SignedContent.CodeModule, _ => { }, cut: 1000));
                 File.WriteAllBytes(stored, ZipRecords.WithRecordedSize(cut, SignedContent.CodeModule, length));
                 break;
+            case var _ when damage.Contains(" recorded at 0x", StringComparison.Ordinal):
+                var asset = damage.StartsWith("signature", StringComparison.Ordinal) ? BundleSignature.AssetName : SignedContent.CodeModule;
+                var size = Convert.ToUInt64(damage[(damage.IndexOf("0x", StringComparison.Ordinal) + 2)..damage.LastIndexOf(' ')], 16);
+                File.WriteAllBytes(stored, ZipRecords.WithZip64Size(good, asset, size));
+                break;
             default:
                 File.WriteAllBytes(stored, good[..(good.Length / 2)]);
                 break;
         }
 
+        // The check fetches again a listed file whose length is not its record's, before any signature is read; a
+        // damaged copy of the recorded length is what only the signature check catches.
+        WritableArea.SetRecordedSize(data.Path, SignedContent.Hotfix, new FileInfo(stored).Length);
         server.Server.Requests.Clear();
-        var refused = await LaunchReport.RunAsync("--version-service", server.Url, "--data", data.Path);
+        // Under a heap limit, so a size that wraps to the largest array fails the launch instead of passing unseen.
+        var refused = await LaunchReport.RunAsync(HeapLimit, "--version-service", server.Url, "--data", data.Path);
 
         var error = Assert.Single(refused.Logs, l => l.Type is "Error" or "Exception");
         Assert.Equal("Error", error.Type);
         Assert.Contains(stored, error.Text);
+        if (reason != null)
+        {
+            Assert.Equal(Refused + stored + "\": " + reason, error.Text);
+        }
         AssertNothingOfTheBundleRan(refused);
         Assert.False(File.Exists(stored));
         Assert.Equal(listed.Where(n => n != SignedContent.Hotfix), WritableArea.TableNames(data.Path));
@@ -259,6 +303,8 @@ public sealed class SignedBundleTests : IDisposable
                 return SignedContent.BundleBytes(Changed(SignedContent.Signed(WithVersionText("signed text"), _key), Version, "\"forged text\""));
             case "asset added":
                 return SignedContent.BundleBytes([KeyValuePair.Create("Extra.json", "{}"u8.ToArray()), .. signed]);
+            case "asset added whose name forges a log line":
+                return SignedContent.BundleBytes([KeyValuePair.Create("Extra\n[Log] DemoGame 9.9.9 ready\0.json", "{}"u8.ToArray()), .. signed]);
             case "code module recorded longer than its data":
                 var length = (uint)signed.Single(a => a.Key == SignedContent.CodeModule).Value.Length;
                 var cut = SignedContent.BundleBytes(Changed(signed, SignedContent.CodeModule, _ => { }, cut: 1000));
@@ -266,6 +312,34 @@ public sealed class SignedBundleTests : IDisposable
             default:
                 throw new ArgumentOutOfRangeException(nameof(spoil), spoil, null);
         }
+    }
+
+    /// <summary>The bundle of these assets with one letter of the code module's " ready:" changed, whose file is <paramref name="length"/> bytes long.</summary>
+    private static (byte[] Bundle, string Word) SameLengthForgery(List<KeyValuePair<string, byte[]>> assets, int length)
+    {
+        var code = assets.Single(a => a.Key == SignedContent.CodeModule).Value;
+        var at = code.AsSpan().IndexOf(Encoding.Unicode.GetBytes(" ready:"));
+        Assert.True(at >= 0, "the code module has no \" ready:\"");
+        // Deflated, most one-letter changes keep the length; a few letters are enough to find one.
+        foreach (var letter in "abcdefghijklmnopqrstuvwxyz")
+        {
+            for (var i = 1; i < " ready".Length; i++)
+            {
+                var word = " ready"[..i] + letter + " ready"[(i + 1)..];
+                if (word == " ready")
+                {
+                    continue;
+                }
+
+                var bundle = SignedContent.BundleBytes(Changed([.. assets], SignedContent.CodeModule, bytes => Encoding.Unicode.GetBytes(word).CopyTo(bytes, at)));
+                if (bundle.Length == length)
+                {
+                    return (bundle, "DemoGame signed text" + word + ":");
+                }
+            }
+        }
+
+        throw new InvalidOperationException("no one-letter change keeps the bundle's length");
     }
 
     /// <summary>The demo's assets with an entry template whose content version is read from a text of its own.</summary>

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Corvel.Engine.Storage;
 
 namespace Corvel.Player.Tests.EndToEnd;
@@ -24,6 +25,15 @@ public static class WritableArea
 
         using var table = JsonDocument.Parse(File.ReadAllBytes(path));
         return [.. table.RootElement.EnumerateObject().Select(p => p.Name).Order(StringComparer.Ordinal)];
+    }
+
+    /// <summary>Rewrites the size the writable table records for <paramref name="name"/>.</summary>
+    public static void SetRecordedSize(string folder, string name, long size)
+    {
+        var path = Path.Combine(folder, TableName);
+        var table = JsonNode.Parse(File.ReadAllBytes(path))!.AsObject();
+        table[name]!["Size"] = size;
+        File.WriteAllText(path, table.ToJsonString());
     }
 
     /// <summary>The content files under their final names, as relative paths with '/'.</summary>
