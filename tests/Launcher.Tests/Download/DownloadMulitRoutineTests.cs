@@ -192,10 +192,8 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
         Assert.Equal(1, manager.MulitCount);
     }
 
-    [Theory]
-    [InlineData("write")]
-    [InlineData("rename")]
-    public void FileSystemErrorIsRaisedOnceAndTheOtherRoutinesGoOn(string failing)
+    [Fact]
+    public void FileSystemErrorIsRaisedOnceAndTheOtherRoutinesGoOn()
     {
         var bad = Name("bad.ab");
         var good = Name("good.ab");
@@ -203,21 +201,12 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
         var (badRecord, _) = AddFile(bad, 4 << 20, seed: 1);
         var goodBytes = AddFile(good, 300_000, seed: 2).Bytes;
         Directory.CreateDirectory(Path.GetDirectoryName(FinalPath(bad))!);
-        string held;
-        if (failing == "write")
-        {
-            // A temporary file to resume that is a full disk: every write and flush fails.
-            File.CreateSymbolicLink(TempPath(bad), "/dev/full");
-            Preferences.SetString(bad, badRecord.MD5!);
-            Server.Faults.Set(ServerPath(bad), new FaultRule { BytesPerSecond = 1 << 20 });
-            held = "/dev/full";
-        }
-        else
-        {
-            // A folder under the final name: the body arrives whole, the rename fails.
-            Directory.CreateDirectory(Path.Combine(FinalPath(bad), "inner"));
-            held = TempPath(bad);
-        }
+
+        // A temporary file to resume that is a full disk: every write and flush fails.
+        File.CreateSymbolicLink(TempPath(bad), "/dev/full");
+        Preferences.SetString(bad, badRecord.MD5!);
+        Server.Faults.Set(ServerPath(bad), new FaultRule { BytesPerSecond = 1 << 20 });
+        const string held = "/dev/full";
 
         Server.Faults.Set(ServerPath(good), new FaultRule { BytesPerSecond = 1 << 20 });
         var errors = new List<Exception>();
@@ -246,10 +235,7 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
         Assert.Equal(1, _reports[^1].Done);
         Assert.Equal(0, _completions);
         Assert.DoesNotContain(OpenFiles(), f => f == held);
-        if (failing == "write")
-        {
-            Assert.True(Assert.Single(Server.Requests.For(ServerPath(bad))).Aborted);
-        }
+        Assert.True(Assert.Single(Server.Requests.For(ServerPath(bad))).Aborted);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Corvel.Engine.Logging;
 using Corvel.Engine.Storage;
 using Corvel.Server;
 using CorvelMain;
@@ -373,7 +374,7 @@ public sealed class DownloadRoutineTests : DownloadTestBase
             routine.BeginDownload(name, record, (_, _, _) => called = true, (_, _) => called = true);
             PumpFor(loop, routine.OnUpdate, 0.1);
 
-            Assert.Contains(name, Assert.Single(Errors), StringComparison.Ordinal);
+            Assert.Contains(LogText.Quote(name), Assert.Single(Errors), StringComparison.Ordinal);
             Assert.Empty(Server.Requests.Snapshot());
             Assert.False(called);
             Assert.False(File.Exists(victim + ".temp"));
