@@ -108,6 +108,8 @@ public sealed class ContentToolTests : IDisposable
     [InlineData("preferences.json/inner", "launcher's own files")]
     [InlineData("Reporter/log.txt", "log folder")]
     [InlineData("x/...", "dots or spaces")]
+    [InlineData("x/a.bin.", "trailing dots or spaces")] // the same file as x/a.bin where trailing dots are dropped
+    [InlineData("x/a.bin /y", "inside the file \"x/a.bin\"")]
     public void BuildRefusesNamesTheLauncherCannotTakeWithOneLineAndWritesNothing(string name, string expected)
     {
         _temp.Write("c/x/a.bin", "kept");
