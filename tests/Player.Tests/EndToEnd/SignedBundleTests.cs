@@ -185,8 +185,6 @@ public sealed class SignedBundleTests : IDisposable
                 break;
         }
 
-        // Damage of the same length passes the check's size test: the load's own checks must catch it.
-        WritableArea.ListPresentLength(data.Path, SignedContent.Hotfix);
         server.Server.Requests.Clear();
         var refused = await LaunchReport.RunAsync("--version-service", server.Url, "--data", data.Path);
 

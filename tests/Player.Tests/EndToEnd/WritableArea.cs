@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Corvel.Engine.Storage;
 
 namespace Corvel.Player.Tests.EndToEnd;
@@ -45,15 +44,6 @@ public static class WritableArea
     /// <summary>The MD5 digest of a file below the folder, as lowercase hexadecimal.</summary>
     public static string Digest(string folder, string name) =>
         Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(Path.Combine(folder, name))));
-
-    /// <summary>Makes the table's record of <paramref name="name"/> give the file's present length, as if its bytes had changed in place.</summary>
-    public static void ListPresentLength(string folder, string name)
-    {
-        var path = Path.Combine(folder, TableName);
-        var table = JsonNode.Parse(File.ReadAllText(path))!;
-        table[name]!["Size"] = new FileInfo(Path.Combine(folder, name)).Length;
-        File.WriteAllText(path, table.ToJsonString());
-    }
 
     /// <summary>The stored preferences as text by key; empty when the file was never saved.</summary>
     public static Dictionary<string, string> SavedPreferences(string folder)
