@@ -278,6 +278,56 @@ public sealed class SoundTableTests : DownloadTestBase, IDisposable
         AssertExact(content);
     }
 
+    [Fact]
+    public void HeldFileThatANewRecordPutsInsideAnotherFileIsDroppedAndTheOtherFetched()
+    {
+        var inner = Name("a/b/c.bin");
+        var outer = Name("a/b");
+        var first = Files(("a/b/c.bin", 1000, 1));
+        Serve("1.0", first);
+        Assert.True(Launch());
+
+        // A table naming both a file and a file inside it: only the outer one can be held.
+        var both = new Dictionary<string, byte[]> { [outer] = Bytes(900, 2), [inner] = first[inner] };
+        Serve("2.0", both);
+        Assert.False(Launch(untilIncomplete: () => Errors.Count > 0 && Listed().ContainsKey(outer)));
+        var error = Assert.Single(Errors);
+        Assert.StartsWith("MainEntryLog==>拒绝下载=>" + LogText.Quote(inner), error, StringComparison.Ordinal);
+        Assert.Equal(both[outer], File.ReadAllBytes(FinalPath(outer)));
+        AssertExact();
+
+        Serve("2.1", Files(("a/b", 900, 2)));
+        Assert.True(Launch());
+        AssertExact(Files(("a/b", 900, 2)));
+    }
+
+    [Fact]
+    public void FolderHoldingAListedFileStaysInTheWayWithOneLine()
+    {
+        var inner = Name("a/b/c.bin");
+        var outer = Name("a/b");
+        var first = Files(("a/b/c.bin", 1000, 1));
+        Serve("1.0", first);
+        Assert.True(Launch());
+
+        // Game code asks for a file whose name a listed file's folder holds.
+        VersionCDNModel.Instance.VersionDic[outer] = TableWriter.Record(outer, "00112233445566778899AABBCCDDEEFF", 900);
+        using (var host = new LauncherHost())
+        {
+            MainEntry.Download!.BeginDownloadSingle(outer);
+            Pump(host, static () => false, seconds: 0.2);
+        }
+
+        var error = Assert.Single(Errors);
+        Assert.StartsWith("MainEntryLog==>下载失败=>" + LogText.Quote(outer), error, StringComparison.Ordinal);
+        Assert.Equal(first[inner], File.ReadAllBytes(FinalPath(inner)));
+        Assert.Empty(Server.Requests.For(ServerPath(outer)));
+        AssertExact(first);
+
+        Assert.True(Launch());
+        AssertExact(first);
+    }
+
     [Theory]
     [InlineData("x/a.bin.temp")]
     [InlineData("x/a.bin.TEMP")]
@@ -340,11 +390,12 @@ public sealed class SoundTableTests : DownloadTestBase, IDisposable
         var records = new List<VersionFileEntity>();
         foreach (var (name, bytes) in files)
         {
-            // A name the launcher refuses may still be a file on the server.
+            // A name the launcher refuses may still be a file on the server, unless it lies inside an earlier one.
             var path = Path.GetFullPath(Path.Combine(folder, name));
-            if (!Path.GetFileName(path).Equals(MainConstDefine.VersionFileName, StringComparison.Ordinal))
+            var parent = Path.GetDirectoryName(path)!;
+            if (!Path.GetFileName(path).Equals(MainConstDefine.VersionFileName, StringComparison.Ordinal) && !File.Exists(parent))
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                Directory.CreateDirectory(parent);
                 File.WriteAllBytes(path, bytes);
             }
 
@@ -394,12 +445,13 @@ public sealed class SoundTableTests : DownloadTestBase, IDisposable
         return handedOver;
     }
 
-    /// <summary>Runs frames and the download manager until <paramref name="done"/> holds, bounded in time.</summary>
-    private static bool Pump(LauncherHost host, Func<bool> done)
+    /// <summary>Runs frames and the download manager until <paramref name="done"/> holds, for <paramref name="seconds"/> at most.</summary>
+    private static bool Pump(LauncherHost host, Func<bool> done, double? seconds = null)
     {
         host.Enter();
+        var patience = seconds is { } s ? TimeSpan.FromSeconds(s) : Patience;
         var clock = Stopwatch.StartNew();
-        for (var frame = 0; frame < 10_000_000 && clock.Elapsed < Patience; frame++)
+        for (var frame = 0; frame < 10_000_000 && clock.Elapsed < patience; frame++)
         {
             if (done())
             {
