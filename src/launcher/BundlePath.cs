@@ -52,11 +52,22 @@ public static class BundlePath
     private const string TempSuffix = ".temp";
     private const string LogFolder = "Reporter";
 
-    // The launcher's own entries at the top of the writable folder; a name beginning with one of the two
-    // files' names and a dot is a write temporary of it.
-    private static readonly string[] OwnFiles = [MainConstDefine.VersionFileName, Preferences.FileName];
+    // The launcher's own entries at the top of the writable folder: the table and the preferences with
+    // their write temporaries, and the folder lock.
+    private static readonly string[] OwnFiles =
+    [
+        MainConstDefine.VersionFileName,
+        MainConstDefine.VersionFileName + IOUtil.WritingSuffix,
+        Preferences.FileName,
+        Preferences.FileName + Preferences.TempSuffix,
+        WritableFolderLock.FileName,
+    ];
 
-    // On a case-insensitive file system two spellings of a name are one file.
+    // The writable folder may lie on a file system that ignores letter case, on any system: the names
+    // refused for themselves are refused in every case, as the content tool refuses them.
+    private const StringComparison RefusedComparison = StringComparison.OrdinalIgnoreCase;
+
+    // Two records clash by case only where the system ignores it; elsewhere they are two files.
     private static readonly StringComparison s_PathComparison =
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
@@ -67,7 +78,7 @@ public static class BundlePath
     /// <summary>Why <paramref name="name"/> may not become a content file of the writable folder, or null when it may.</summary>
     /// <remarks>
     /// Besides unsafe names this refuses names that end in the download's temporary suffix, names that name
-    /// no file, and the launcher's own files in every spelling that reaches them.
+    /// no file, and names at or inside the launcher's own entries, in every spelling that may reach them.
     /// </remarks>
     internal static string? Refusal(string? name)
     {
@@ -83,21 +94,20 @@ public static class BundlePath
         }
 
         var segments = Segments(name);
-        if (segments[^1].EndsWith(TempSuffix, s_PathComparison))
+        if (segments[^1].EndsWith(TempSuffix, RefusedComparison))
         {
             return "the name ends in the download suffix \"" + TempSuffix + "\"";
         }
 
         var first = segments[0];
-        if (string.Equals(first, LogFolder, s_PathComparison))
+        if (string.Equals(first, LogFolder, RefusedComparison))
         {
             return "the name lies in the launcher's log folder";
         }
 
         foreach (var own in OwnFiles)
         {
-            if (string.Equals(first, own, s_PathComparison)
-                || (first.Length > own.Length && first.StartsWith(own, s_PathComparison) && first[own.Length] == '.'))
+            if (string.Equals(first, own, RefusedComparison))
             {
                 return "the name is one of the launcher's own files";
             }
@@ -150,7 +160,7 @@ public static class BundlePath
         return false;
     }
 
-    /// <summary>One spelling for every name that reaches the same file: "/" between folders, no empty or "." segments, no trailing dots or spaces, one letter case where the system ignores case.</summary>
+    /// <summary>One spelling for every name that may reach the same file: "/" between folders, no empty or "." segments, no trailing dots or spaces, one letter case where the system ignores case.</summary>
     internal static string Canonical(string name)
     {
         var joined = string.Join('/', Segments(name));

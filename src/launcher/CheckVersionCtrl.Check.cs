@@ -58,7 +58,7 @@ public partial class CheckVersionCtrl
         foreach (var (name, record) in local.VersionDic)
         {
             var server = cdn.GetVersionFileEntity(name);
-            if (server == null || !VersionTable.SameDigest(server.MD5, record.MD5) || !IsHeld(name, record))
+            if (server == null || !VersionTable.SameDigest(server.MD5, record.MD5) || !IsHeld(name, record, cdn.VersionDic))
             {
                 stale.Add(name);
             }
@@ -89,9 +89,11 @@ public partial class CheckVersionCtrl
     }
 
     // A listed file that is gone or has another length is fetched again; its digest is taken only when fetched.
-    private static bool IsHeld(string name, VersionFileEntity record)
+    // One the server's table now refuses (inside another record's file) cannot be held either.
+    private static bool IsHeld(string name, VersionFileEntity record, OrderedDictionary<string, VersionFileEntity> server)
     {
-        if (BundlePath.Refusal(name) != null || !BundlePath.TryJoin(MainConstDefine.LocalAssetBundlePath, name, out var path))
+        if (BundlePath.Refusal(name) != null || BundlePath.Clash(name, server) != null
+            || !BundlePath.TryJoin(MainConstDefine.LocalAssetBundlePath, name, out var path))
         {
             return false;
         }
@@ -135,18 +137,26 @@ public partial class CheckVersionCtrl
         stale.Clear();
     }
 
-    // A folder left empty would stand where a later version may put a file of the same name.
+    // A folder left empty would stand where a later version may put a file of the same name. One that
+    // cannot be removed stays: the download that needs its name clears the way again.
     private static void RemoveEmptyFolders(string root, string deleted)
     {
         var fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         for (var folder = Path.GetDirectoryName(Path.GetFullPath(deleted)); folder != null && folder.Length > fullRoot.Length; folder = Path.GetDirectoryName(folder))
         {
-            if (!Directory.Exists(folder) || Directory.EnumerateFileSystemEntries(folder).Any())
+            try
+            {
+                if (!Directory.Exists(folder) || Directory.EnumerateFileSystemEntries(folder).Any())
+                {
+                    return;
+                }
+
+                Directory.Delete(folder);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 return;
             }
-
-            Directory.Delete(folder);
         }
     }
 }

@@ -1,3 +1,4 @@
+using Corvel.Engine.Logging;
 using Corvel.Engine.Storage;
 using CorvelMain;
 using Newtonsoft.Json;
@@ -23,7 +24,8 @@ public partial class CheckVersionCtrl
             }
             catch (JsonException ex)
             {
-                damage = ex.Message;
+                // The reader's message may hold a record's name.
+                damage = LogText.Quote(ex.Message);
             }
         }
 

@@ -56,4 +56,41 @@ public class BundlePathTests
     {
         Assert.False(BundlePath.TryJoin(Root, Path.Combine(Root, "a.ab"), out _));
     }
+
+    [Theory]
+    [InlineData("VersionFile.bytes", "own files")]
+    [InlineData("./VersionFile.bytes", "own files")]
+    [InlineData(".//VersionFile.bytes", "own files")]
+    [InlineData("VersionFile.bytes. ", "own files")]
+    [InlineData("versionfile.BYTES", "own files")]
+    [InlineData("VersionFile.bytes.writing", "own files")]
+    [InlineData("VersionFile.bytes/x", "own files")]
+    [InlineData("preferences.json", "own files")]
+    [InlineData("preferences.json.tmp", "own files")]
+    [InlineData("launcher.lock", "own files")]
+    [InlineData("./Launcher.Lock", "own files")]
+    [InlineData("Reporter/a.txt", "log folder")]
+    [InlineData("reporter\\a.txt", "log folder")]
+    [InlineData("a/b.temp", "\".temp\"")]
+    [InlineData("a/b.Temp. ", "\".temp\"")]
+    [InlineData("a/...", "folder")]
+    [InlineData("a/", "folder")]
+    [InlineData("../a", "leaves")]
+    public void Names_the_launcher_keeps_for_itself_are_refused_in_every_spelling(string name, string reason)
+    {
+        Assert.Contains(reason, BundlePath.Refusal(name), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("sub/VersionFile.bytes")]
+    [InlineData("VersionFile.bytes2")]
+    [InlineData("preferences.jsonl")]
+    [InlineData("launcher.locks")]
+    [InlineData("a/b.tempo")]
+    [InlineData("a/Reporter/b.txt")]
+    [InlineData("a.temp/b.bin")]
+    public void Names_that_only_resemble_them_are_taken(string name)
+    {
+        Assert.Null(BundlePath.Refusal(name));
+    }
 }

@@ -83,7 +83,7 @@ public sealed class CheckVersionTests : IDisposable
         var escaping = TestFolders.WriteFile(TestFolders.Outside, "x", [1]);
         var absolute = TestFolders.WriteFile(TestFolders.Outside, "abs.txt", [1]);
         var local = VersionLocalModel.Instance;
-        local.VersionDic["keep.ab"] = TableWriter.Record("keep.ab", "abcdef");
+        local.VersionDic["keep.ab"] = TableWriter.Record("keep.ab", "abcdef", size: 3);
         local.VersionDic["changed.ab"] = TableWriter.Record("changed.ab", "OLD");
         local.VersionDic["gone.ab"] = TableWriter.Record("gone.ab", "G");
         local.VersionDic["../outside/x"] = TableWriter.Record("../outside/x", "X");
@@ -106,11 +106,12 @@ public sealed class CheckVersionTests : IDisposable
         Assert.Contains(absolute, errors[1]);
         Assert.Contains(_log.Of(LogType.Log), m => m.StartsWith("MainEntryLog==>删除旧资源,文件数量==>5==>[", StringComparison.Ordinal) && m.Contains("\"gone.ab\""));
 
-        // Nothing is missing: the empty batch completes inside the check and the file is not rewritten.
+        // Nothing is missing: the empty batch completes inside the check; the file was saved once, before the deletions.
         Assert.Equal(["begin", "complete", "continuation"], _events);
         Assert.Equal("2.0", local.AssetVersion);
         Assert.Equal("2.0", Preferences.GetString("AssetVersion"));
-        Assert.Equal(savedText, File.ReadAllText(MainConstDefine.LocalVersionFilePath));
+        Assert.NotEqual(savedText, File.ReadAllText(MainConstDefine.LocalVersionFilePath));
+        Assert.Equal(["keep.ab"], File.ReadAllText(MainConstDefine.LocalVersionFilePath).ToObject<OrderedDictionary<string, VersionFileEntity>>()!.Keys);
         Assert.Empty(_reports);
     }
 
@@ -127,6 +128,7 @@ public sealed class CheckVersionTests : IDisposable
         streaming.VersionDic["f2.ab"] = TableWriter.Record("f2.ab", "D2");
         streaming.VersionDic["f3.ab"] = TableWriter.Record("f3.ab", "D3OLD");
         VersionLocalModel.Instance.VersionDic["f4.ab"] = TableWriter.Record("f4.ab", "d4");
+        TestFolders.WriteFile(TestFolders.Writable, "f4.ab", [4]);
 
         Run();
 

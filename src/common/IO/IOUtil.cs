@@ -5,7 +5,8 @@ using System.Text;
 /// <remarks>Errors of the file system reach the caller; nothing is logged. Text is UTF-8.</remarks>
 public class IOUtil
 {
-    private const string WritingSuffix = ".writing";
+    /// <summary>Suffix of the temporary file beside a text file that <see cref="CreateTextFile"/> replaces.</summary>
+    public const string WritingSuffix = ".writing";
     private static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>The whole text of a file, or the empty text when no file exists there.</summary>

@@ -68,7 +68,7 @@ public static partial class Preferences
     private static bool WriteFile(string folder)
     {
         var path = Path.Combine(folder, FileName);
-        var temp = path + ".tmp";
+        var temp = path + TempSuffix;
         try
         {
             Directory.CreateDirectory(folder);

@@ -15,6 +15,9 @@ public static partial class Preferences
     /// <summary>Name of the file in the writable folder.</summary>
     public const string FileName = "preferences.json";
 
+    /// <summary>Suffix of the temporary file each save writes beside <see cref="FileName"/>.</summary>
+    public const string TempSuffix = ".tmp";
+
     /// <summary>Shortest time between two scheduled saves, in seconds of the loop's clock.</summary>
     public const double SaveInterval = 1.0;
 

@@ -22,8 +22,10 @@ internal static class DiskFlush
             var access = rewrite ? FileAccess.ReadWrite : OperatingSystem.IsWindows() ? FileAccess.Write : FileAccess.Read;
             return File.OpenHandle(path, FileMode.Open, access, FileShare.ReadWrite | FileShare.Delete);
         }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException
+            || (ex is UnauthorizedAccessException && Directory.Exists(path)))
         {
+            // A folder at the name is no file either.
             return null;
         }
     }

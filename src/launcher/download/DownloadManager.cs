@@ -1,3 +1,5 @@
+using Corvel.Engine.Logging;
+
 namespace CorvelMain;
 
 /// <summary>The one entry point for downloads of content files into the writable data area.</summary>
@@ -51,7 +53,7 @@ public class DownloadManager
         var record = VersionCDNModel.Instance.GetVersionFileEntity(url);
         if (record == null)
         {
-            MainEntry.LogError("无效资源包=>" + url);
+            MainEntry.LogError("无效资源包=>" + LogText.Quote(url));
             return;
         }
 

@@ -69,7 +69,7 @@ public class DownloadMulitRoutine
             var record = table.GetVersionFileEntity(path);
             if (record == null)
             {
-                MainEntry.LogError("无效资源包=>" + path);
+                MainEntry.LogError("无效资源包=>" + LogText.Quote(path));
                 continue;
             }
 
@@ -120,7 +120,7 @@ public class DownloadMulitRoutine
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                MainEntry.LogError("下载失败, " + LogText.Quote(path) + " Error= " + ex.Message);
+                MainEntry.LogError("下载失败, " + LogText.Quote(path) + " Error= " + LogText.Quote(ex.Message));
             }
         }
     }

@@ -119,7 +119,7 @@ public partial class DownloadRoutine
             table.Remove(record.AssetBundleName!);
         }
 
-        MainEntry.LogError("文件写入磁盘失败, 重新下载=>" + m_Refetch.Url);
+        MainEntry.LogError("文件写入磁盘失败, 重新下载=>" + LogText.Quote(m_Refetch.Url));
     }
 
     private void Refetch()

@@ -60,15 +60,26 @@ public static partial class ContentBuilder
     private static void CheckLauncherNames(List<string> names)
     {
         var files = new HashSet<string>(names.Select(SystemFree), StringComparer.OrdinalIgnoreCase);
+        var exact = new HashSet<string>(names.Select(SystemFree), StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in names)
         {
             var problem = ContentName.LauncherProblem(name);
-            var segments = SystemFree(name).Split('/');
+            var free = SystemFree(name);
+            if (problem == null && !seen.Add(free))
+            {
+                problem = "another file's name differs from it only in trailing dots or spaces, which some systems drop";
+            }
+            var segments = free.Split('/');
             var folder = "";
             for (var i = 0; problem == null && i < segments.Length - 1; i++)
             {
                 folder = i == 0 ? segments[0] : folder + "/" + segments[i];
-                if (folder.EndsWith(ContentName.DownloadSuffix, StringComparison.OrdinalIgnoreCase) && files.Contains(folder[..^ContentName.DownloadSuffix.Length]))
+                if (exact.Contains(folder))
+                {
+                    problem = $"it lies inside the file \"{folder}\" on systems that drop trailing dots and spaces";
+                }
+                else if (folder.EndsWith(ContentName.DownloadSuffix, StringComparison.OrdinalIgnoreCase) && files.Contains(folder[..^ContentName.DownloadSuffix.Length]))
                 {
                     problem = $"the launcher downloads \"{folder[..^ContentName.DownloadSuffix.Length]}\" through a file of this folder's name";
                 }

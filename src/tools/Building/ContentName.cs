@@ -1,3 +1,5 @@
+using Corvel.Engine.Storage;
+
 namespace Corvel.Tools.Building;
 
 /// <summary>The rule for names that become paths below a root: relative, "/" between folders, no way out.</summary>
@@ -40,9 +42,16 @@ public static class ContentName
     /// <summary>The suffix of the launcher's file for a download in progress, beside the file's final name.</summary>
     public const string DownloadSuffix = ".temp";
 
-    // The launcher's own entries at the top of its writable folder: its table, its preferences (each with
-    // write temporaries named after them) and its log folder.
-    private static readonly string[] LauncherFiles = ["VersionFile.bytes", "preferences.json"];
+    // The launcher's own entries at the top of its writable folder: its table and its preferences with
+    // their write temporaries, its folder lock and its log folder.
+    private static readonly string[] LauncherFiles =
+    [
+        ContentBuilder.TableFileName,
+        ContentBuilder.TableFileName + IOUtil.WritingSuffix,
+        Preferences.FileName,
+        Preferences.FileName + Preferences.TempSuffix,
+        WritableFolderLock.FileName,
+    ];
     private const string LauncherLogFolder = "Reporter";
 
     /// <summary>Why the launcher cannot take <paramref name="name"/> into its writable folder, or null when it can.</summary>
@@ -66,8 +75,7 @@ public static class ContentName
         }
         foreach (var own in LauncherFiles)
         {
-            if (first.Equals(own, StringComparison.OrdinalIgnoreCase)
-                || (first.Length > own.Length && first.StartsWith(own, StringComparison.OrdinalIgnoreCase) && first[own.Length] == '.'))
+            if (first.Equals(own, StringComparison.OrdinalIgnoreCase))
             {
                 return "the name is one of the launcher's own files";
             }

@@ -1,3 +1,5 @@
+using Corvel.Engine.Logging;
+
 namespace Corvel.Launcher.Tests.Download;
 
 public sealed class DownloadManagerTests : DownloadTestBase
@@ -11,7 +13,7 @@ public sealed class DownloadManagerTests : DownloadTestBase
 
         manager.BeginDownloadSingle(Name("missing.ab"), (_, _, _) => called = true, _ => called = true);
 
-        Assert.Equal("MainEntryLog==>无效资源包=>" + Prefix + "/missing.ab", Assert.Single(Errors));
+        Assert.Equal("MainEntryLog==>无效资源包=>" + LogText.Quote(Prefix + "/missing.ab"), Assert.Single(Errors));
         Assert.Equal(0, manager.SingleCount);
         Assert.False(called);
     }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Corvel.Engine.Logging;
 using Corvel.Engine.Storage;
 using Corvel.Server;
 using CorvelMain;
@@ -41,23 +42,28 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
     }
 
     [Fact]
-    public void BytesReceivedAreCappedAtTheTotal()
+    public void BodyPastItsRecordsSizeFailsTheFileAndReportsNeverPassTheTotal()
     {
         var a = Name("a.ab");
         var b = Name("b.ab");
         AddFile(a, 100, seed: 1);
 
-        // The server's table says 50 bytes; 80 arrive, so the sum passes the total of 150.
+        // The server's table says 50 bytes; 80 arrive.
         AddFile(b, 80, seed: 2).Record.Size = 50;
         using var loop = StartLoop();
         var manager = new DownloadManager();
 
         manager.BeginDownloadMulit(new LinkedList<string>([a, b]), OnReport, OnComplete);
 
-        Assert.True(Pump(loop, manager.OnUpdate, () => _completions > 0));
+        Assert.True(Pump(loop, manager.OnUpdate, () => Errors.Count > 0 && _reports.Any(r => r.Done == 1)));
+        PumpFor(loop, manager.OnUpdate, 0.2);
+        Assert.Contains("50 bytes", Assert.Single(Errors), StringComparison.Ordinal);
+        Assert.Equal(Settings.DownloadRetry + 1, Server.Requests.For(ServerPath(b)).Count);
+        Assert.False(File.Exists(FinalPath(b)));
+        Assert.False(File.Exists(TempPath(b)));
+        Assert.Equal(0, _completions);
         Assert.All(_reports, r => Assert.Equal(150UL, r.Total));
         Assert.All(_reports, r => Assert.True(r.Bytes <= r.Total, $"{r.Bytes} bytes reported"));
-        Assert.Contains((1, 2, 150UL, 150UL), _reports);
     }
 
     [Fact]
@@ -65,7 +71,8 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
     {
         var a = Name("a.ab");
         var b = Name("b.ab");
-        var unknown = Name("unknown.ab");
+        // A line break in a name from the server must not start a line of its own in the log.
+        var unknown = Name("unknown.ab\n[Log] DemoGame 9.9.9 ready");
         AddFile(a, 3000, seed: 1);
         AddFile(b, 5000, seed: 2);
         using var loop = StartLoop();
@@ -73,7 +80,8 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
 
         manager.BeginDownloadMulit(new LinkedList<string>([a, unknown, b]), OnReport, OnComplete);
 
-        Assert.Equal("MainEntryLog==>无效资源包=>" + unknown, Assert.Single(Errors));
+        Assert.Equal("MainEntryLog==>无效资源包=>" + LogText.Quote(unknown), Assert.Single(Errors));
+        Assert.DoesNotContain('\n', Errors[0]);
         Assert.True(Pump(loop, manager.OnUpdate, () => _completions > 0));
         Assert.All(_reports, r => Assert.Equal(2, r.Need));
         Assert.Equal((2, 2, 8000UL, 8000UL), _reports[^1]);
@@ -90,7 +98,7 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
         manager.BeginDownloadMulit(names, OnReport, OnComplete);
         PumpFor(loop, manager.OnUpdate, 0.1);
 
-        Assert.Equal(names.Select(n => "MainEntryLog==>无效资源包=>" + n), Errors);
+        Assert.Equal(names.Select(n => "MainEntryLog==>无效资源包=>" + LogText.Quote(n)), Errors);
         Assert.Empty(_reports);
         Assert.Equal(0, _completions);
         Assert.Equal(1, manager.MulitCount);
@@ -192,10 +200,8 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
         Assert.Equal(1, manager.MulitCount);
     }
 
-    [Theory]
-    [InlineData("write")]
-    [InlineData("rename")]
-    public void FileSystemErrorIsRaisedOnceAndTheOtherRoutinesGoOn(string failing)
+    [Fact]
+    public void FileSystemErrorIsRaisedOnceAndTheOtherRoutinesGoOn()
     {
         var bad = Name("bad.ab");
         var good = Name("good.ab");
@@ -203,21 +209,12 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
         var (badRecord, _) = AddFile(bad, 4 << 20, seed: 1);
         var goodBytes = AddFile(good, 300_000, seed: 2).Bytes;
         Directory.CreateDirectory(Path.GetDirectoryName(FinalPath(bad))!);
-        string held;
-        if (failing == "write")
-        {
-            // A temporary file to resume that is a full disk: every write and flush fails.
-            File.CreateSymbolicLink(TempPath(bad), "/dev/full");
-            Preferences.SetString(bad, badRecord.MD5!);
-            Server.Faults.Set(ServerPath(bad), new FaultRule { BytesPerSecond = 1 << 20 });
-            held = "/dev/full";
-        }
-        else
-        {
-            // A folder under the final name: the body arrives whole, the rename fails.
-            Directory.CreateDirectory(Path.Combine(FinalPath(bad), "inner"));
-            held = TempPath(bad);
-        }
+
+        // A temporary file to resume that is a full disk: every write and flush fails.
+        File.CreateSymbolicLink(TempPath(bad), "/dev/full");
+        Preferences.SetString(bad, badRecord.MD5!);
+        Server.Faults.Set(ServerPath(bad), new FaultRule { BytesPerSecond = 1 << 20 });
+        const string held = "/dev/full";
 
         Server.Faults.Set(ServerPath(good), new FaultRule { BytesPerSecond = 1 << 20 });
         var errors = new List<Exception>();
@@ -246,10 +243,7 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
         Assert.Equal(1, _reports[^1].Done);
         Assert.Equal(0, _completions);
         Assert.DoesNotContain(OpenFiles(), f => f == held);
-        if (failing == "write")
-        {
-            Assert.True(Assert.Single(Server.Requests.For(ServerPath(bad))).Aborted);
-        }
+        Assert.True(Assert.Single(Server.Requests.For(ServerPath(bad))).Aborted);
     }
 
     [Fact]

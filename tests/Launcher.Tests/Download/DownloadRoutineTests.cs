@@ -1,3 +1,4 @@
+using Corvel.Engine.Logging;
 using Corvel.Engine.Storage;
 using Corvel.Server;
 using CorvelMain;
@@ -207,24 +208,16 @@ public sealed class DownloadRoutineTests : DownloadTestBase
                 }
             }
 
-            if (bytesLost)
-            {
-                // Past the first write and one retry of it.
-                Assert.True(Pump(loop, Poll, () => errors > 0));
-                PumpFor(loop, Poll, 1.5);
-                Assert.Equal(1, errors);
-                Assert.False(completed);
-                Assert.Equal(0, Volatile.Read(ref listed));
-            }
-            else
-            {
-                Assert.True(Pump(loop, Poll, () => completed));
-                Assert.Equal(0, errors);
-                Assert.Equal(bytes, File.ReadAllBytes(file));
-                Assert.True(JObject.Parse(File.ReadAllText(MainConstDefine.LocalVersionFilePath)).ContainsKey(name));
-            }
-
+            Assert.True(Pump(loop, Poll, () => completed));
+            Assert.Equal(0, errors);
+            Assert.Equal(bytes, File.ReadAllBytes(file));
+            Assert.True(JObject.Parse(File.ReadAllText(MainConstDefine.LocalVersionFilePath)).ContainsKey(name));
             Assert.Equal(1, Volatile.Read(ref failed));
+
+            // Lost bytes are never listed: the file is fetched again, and only its new bytes are.
+            Assert.Equal(bytesLost ? 2 : 1, Server.Requests.For(ServerPath(name)).Count);
+            Assert.Equal(1, Volatile.Read(ref listed));
+            Assert.Equal(bytesLost ? 1 : 0, Errors.Count(e => e.Contains("文件写入磁盘失败", StringComparison.Ordinal)));
         }
         finally
         {
@@ -373,7 +366,7 @@ public sealed class DownloadRoutineTests : DownloadTestBase
             routine.BeginDownload(name, record, (_, _, _) => called = true, (_, _) => called = true);
             PumpFor(loop, routine.OnUpdate, 0.1);
 
-            Assert.Contains(name, Assert.Single(Errors), StringComparison.Ordinal);
+            Assert.Contains(LogText.Quote(name), Assert.Single(Errors), StringComparison.Ordinal);
             Assert.Empty(Server.Requests.Snapshot());
             Assert.False(called);
             Assert.False(File.Exists(victim + ".temp"));

@@ -95,6 +95,37 @@ public sealed class ContentToolTests : IDisposable
         Assert.Equal(1, Run(["show", _temp.File("missing.bytes")]).Code);
     }
 
+    [Theory]
+    [InlineData("x/a.bin.temp", "\".temp\"")] // beside x/a.bin, the file the launcher downloads it through
+    [InlineData("x/a.bin.TEMP", "\".temp\"")]
+    [InlineData("x/a.bin.temp/inner", "through a file of this folder's name")]
+    [InlineData("preferences.json", "launcher's own files")]
+    [InlineData("Preferences.JSON", "launcher's own files")]
+    [InlineData("preferences.json.tmp", "launcher's own files")]
+    [InlineData("versionfile.bytes", "launcher's own files")]
+    [InlineData("VersionFile.bytes.writing", "launcher's own files")]
+    [InlineData("launcher.lock", "launcher's own files")]
+    [InlineData("preferences.json/inner", "launcher's own files")]
+    [InlineData("Reporter/log.txt", "log folder")]
+    [InlineData("x/...", "dots or spaces")]
+    [InlineData("x/a.bin.", "trailing dots or spaces")] // the same file as x/a.bin where trailing dots are dropped
+    [InlineData("x/a.bin /y", "inside the file \"x/a.bin\"")]
+    public void BuildRefusesNamesTheLauncherCannotTakeWithOneLineAndWritesNothing(string name, string expected)
+    {
+        _temp.Write("c/x/a.bin", "kept");
+        _temp.Write("c/" + name, "refused");
+        var before = _temp.Snapshot();
+
+        var (code, output, error) = Run(["build", _temp.File("c"), "--version", "1", "--out", _temp.File("out")]);
+
+        Assert.Equal(1, code);
+        Assert.Empty(output);
+        var line = Assert.Single(error.TrimEnd().Split(Environment.NewLine));
+        Assert.Contains(expected, line);
+        Assert.Contains(name, line);
+        Assert.Equal(before, _temp.Snapshot());
+    }
+
     [Fact]
     public void PackTwiceGivesTheSameBytesAndBadInputWritesNothing()
     {
