@@ -139,20 +139,31 @@ public static class PlayerHost
         }
     }
 
-    /// <summary>Makes a termination signal quit as a closed window does, on the main thread: logs and tables are written out.</summary>
+    /// <summary>Makes a termination signal or Ctrl+C quit as a closed window does, on the main thread: logs and tables are written out.</summary>
     /// <remarks>A second signal ends the process at once, in case the quit itself hangs.</remarks>
-    private static PosixSignalRegistration QuitOnTermination(EngineLoop loop)
+    private static QuitSignals QuitOnTermination(EngineLoop loop)
     {
         var main = SynchronizationContext.Current ?? throw new InvalidOperationException("The frame loop has no main-thread context.");
         var signals = 0;
-        return PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        void Quit(PosixSignalContext context)
         {
             if (Interlocked.Increment(ref signals) == 1)
             {
                 context.Cancel = true;
                 main.Post(static l => ((EngineLoop)l!).RequestQuit(), loop);
             }
-        });
+        }
+
+        return new QuitSignals(PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit), PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit));
+    }
+
+    private sealed class QuitSignals(PosixSignalRegistration terminate, PosixSignalRegistration interrupt) : IDisposable
+    {
+        public void Dispose()
+        {
+            terminate.Dispose();
+            interrupt.Dispose();
+        }
     }
 
     private static IEngineBackend OpenBackend(PlayerOptions options)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Corvel.Server;
 
 namespace Corvel.Player.Tests.EndToEnd;
@@ -106,8 +107,10 @@ public sealed class WritableFolderTests
         AssertFinished(data.Path);
     }
 
-    [Fact]
-    public async Task ATerminationSignalQuitsLikeAClosedWindowWithTheLogTailWrittenAndThePendingTableSaved()
+    [Theory]
+    [SignalData(PosixSignal.SIGTERM)]
+    [SignalData(PosixSignal.SIGINT)]
+    public async Task ATerminationSignalQuitsLikeAClosedWindowWithTheLogTailWrittenAndThePendingTableSaved(PosixSignal signal)
     {
         await using var server = await DemoServer.StartAsync();
         using var data = new TempFolder();
@@ -118,7 +121,7 @@ public sealed class WritableFolderTests
             [HostChild.Mode, "1500", "--headless", "--version-service", server.Url, "--data", data.Path]);
         var writing = await player.WaitForErrorLineAsync(l => l.StartsWith(HostChild.TablePrefix, StringComparison.Ordinal) && l.Length > HostChild.TablePrefix.Length, Patience);
         var logged = player.Errors.Where(l => l.StartsWith("[Log] ", StringComparison.Ordinal)).Select(l => l["[Log] ".Length..]).ToArray();
-        player.SendTerminate();
+        player.Send(signal);
 
         Assert.Equal(0, await player.WaitForExitAsync(TimeSpan.FromSeconds(15)));
         Assert.Subset(WritableArea.TableNames(data.Path).ToHashSet(), writing[HostChild.TablePrefix.Length..].Split(',').ToHashSet());
