@@ -12,13 +12,6 @@ public sealed class WritableFolderTests
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
 
-    // What a finished launch holds: the first package and the bundle the game fetched on demand.
-    private static readonly string[] Finished =
-    [
-        "game/download/demo/art.assetbundle", "game/download/demo/level.assetbundle", "game/download/demo/sounds.assetbundle",
-        "game/download/hotfix.assetbundle", "game/extra/bonus.assetbundle",
-    ];
-
     [Fact]
     public async Task ASecondLauncherOnAFolderInUseSaysSoInOneLineAndTouchesNothingWhileAnotherFolderRunsBeside()
     {
@@ -57,7 +50,7 @@ public sealed class WritableFolderTests
         {
             player.SendTerminate();
             Assert.Equal(0, await player.WaitForExitAsync(TimeSpan.FromSeconds(15)));
-            AssertFinished(folder.Path);
+            WritableArea.AssertFinished(folder.Path);
         }
     }
 
@@ -81,7 +74,7 @@ public sealed class WritableFolderTests
         next.SendTerminate();
 
         Assert.Equal(0, await next.WaitForExitAsync(TimeSpan.FromSeconds(15)));
-        AssertFinished(data.Path);
+        WritableArea.AssertFinished(data.Path);
     }
 
     [Theory]
@@ -104,7 +97,7 @@ public sealed class WritableFolderTests
         Assert.Null(new FileInfo(data.File(temporary)).LinkTarget);
         Assert.Null(new FileInfo(data.File(TableName)).LinkTarget);
         Assert.Null(new FileInfo(data.File("preferences.json")).LinkTarget);
-        AssertFinished(data.Path);
+        WritableArea.AssertFinished(data.Path);
     }
 
     [Theory]
@@ -128,16 +121,6 @@ public sealed class WritableFolderTests
         var log = string.Concat(Directory.GetFiles(data.File("Reporter")).Select(File.ReadAllText));
         Assert.NotEmpty(logged);
         Assert.All(logged, line => Assert.Contains("|Log|" + line, log, StringComparison.Ordinal));
-    }
-
-    /// <summary>The state every finished launch must leave: each file whole with its record's digest, the table listing exactly them.</summary>
-    private static void AssertFinished(string folder)
-    {
-        var table = DemoServer.Table();
-        Assert.Equal(Finished, WritableArea.FinalFiles(folder));
-        Assert.Empty(WritableArea.TempFiles(folder));
-        Assert.Equal(Finished, WritableArea.TableNames(folder));
-        Assert.All(Finished, name => Assert.Equal(table[name].MD5, WritableArea.Digest(folder, name), ignoreCase: true));
     }
 
     private static async Task WaitAsync(Func<bool> condition, RunningPlayer player)
