@@ -1,3 +1,4 @@
+using System.Text;
 using Corvel.Engine.Logging;
 using Corvel.Engine.Storage;
 using CorvelMain;
@@ -12,21 +13,32 @@ public partial class CheckVersionCtrl
         var local = VersionLocalModel.Instance;
         OrderedDictionary<string, VersionFileEntity>? map = null;
         string? damage = null;
-        if (new FileInfo(path).Length > VersionTable.MaxTableBytes)
+        try
         {
-            damage = $"it is larger than the {VersionTable.MaxTableBytes} bytes a version table may take";
+            // Only a regular file is read: a named pipe there would block the launch for good.
+            using var stream = OwnFile.OpenRegular(path);
+            if (stream == null)
+            {
+                damage = "it is gone";
+            }
+            else if (stream.Length > VersionTable.MaxTableBytes)
+            {
+                damage = $"it is larger than the {VersionTable.MaxTableBytes} bytes a version table may take";
+            }
+            else
+            {
+                using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+                map = reader.ReadToEnd().ToObject<OrderedDictionary<string, VersionFileEntity>>();
+            }
         }
-        else
+        catch (NotRegularFileException ex)
         {
-            try
-            {
-                map = IOUtil.GetFileText(path).ToObject<OrderedDictionary<string, VersionFileEntity>>();
-            }
-            catch (JsonException ex)
-            {
-                // The reader's message may hold a record's name.
-                damage = LogText.Quote(ex.Message);
-            }
+            damage = LogText.Quote(ex.Message);
+        }
+        catch (JsonException ex)
+        {
+            // The reader's message may hold a record's name.
+            damage = LogText.Quote(ex.Message);
         }
 
         if (map != null && map.Values.Any(static e => e == null))

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
+using Corvel.Engine.Storage;
 using CorvelMain;
 using Microsoft.Win32.SafeHandles;
 
@@ -260,6 +261,7 @@ internal sealed class VersionTableWriter
                 complete = !left.Pending;
                 var text = left.Names.Count == 0 ? encoded.Text : Without(encoded.Table, left.Names).ToJson();
                 Observer?.Invoke("table", text);
+                ClearNames();
                 IOUtil.CreateTextFile(_path, text);
             }
             catch (Exception ex)
@@ -270,6 +272,18 @@ internal sealed class VersionTableWriter
 
             Done(ticket, failure, encoded, complete);
         }
+    }
+
+    // Both names are the launcher's own and no listed file can lie inside them, so a folder planted at
+    // either goes: left standing it would fail every write, and no table would ever be saved again.
+    private void ClearNames()
+    {
+        if (OwnFile.ClearFolderAt(_path))
+        {
+            MainEntry.LogWarning("A folder stood at the writable version file and was removed: " + _path);
+        }
+
+        OwnFile.ClearTemporary(_path + IOUtil.WritingSuffix);
     }
 
     private static OrderedDictionary<string, VersionFileEntity> Without(OrderedDictionary<string, VersionFileEntity> table, List<string> names)

@@ -11,12 +11,22 @@ public static partial class Preferences
         byte[] bytes;
         try
         {
+            // A folder there is no file, and the next save removes it with its own line.
             if (!File.Exists(path))
             {
                 return;
             }
 
-            bytes = File.ReadAllBytes(path);
+            // Only a regular file is read: a named pipe there would block the launch for good.
+            using var stream = OwnFile.OpenRegular(path);
+            if (stream == null)
+            {
+                return;
+            }
+
+            using var memory = new MemoryStream();
+            stream.CopyTo(memory);
+            bytes = memory.ToArray();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -72,8 +82,14 @@ public static partial class Preferences
         try
         {
             Directory.CreateDirectory(folder);
-            // Made fresh: whatever stands at the name (a link to a file elsewhere) goes, never written through.
-            File.Delete(temp);
+            if (OwnFile.ClearFolderAt(path))
+            {
+                // The name is the launcher's own: nothing else belongs there.
+                Log.Warning($"A folder stood at the preferences file {path} and was removed.");
+            }
+
+            // Made fresh: whatever stands at the name (a link to a file elsewhere, a folder) goes, never written through.
+            OwnFile.ClearTemporary(temp);
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -98,11 +114,18 @@ public static partial class Preferences
             }
 
             File.Move(temp, path, overwrite: true);
+            _failing = false;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The preferences cannot be saved to {path}: {ex.Message}");
+            // One line for a run of failed saves: the schedule tries about once a second.
+            if (!_failing)
+            {
+                _failing = true;
+                Log.Error($"The preferences cannot be saved to {path}: {ex.Message}");
+            }
+
             return false;
         }
     }

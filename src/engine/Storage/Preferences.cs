@@ -24,6 +24,9 @@ public static partial class Preferences
     private static readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private static string? _folder;
     private static bool _dirty;
+
+    // The last save failed: the next failure is not logged again.
+    private static bool _failing;
     private static double _lastScheduledSave = double.NegativeInfinity;
 
     /// <summary>The full path of the preferences file now in use.</summary>
@@ -87,7 +90,7 @@ public static partial class Preferences
         _dirty = true;
     }
 
-    /// <summary>Writes every value to the file now; a failure is logged as an error and the changes stay unsaved.</summary>
+    /// <summary>Writes every value to the file now; a failure is logged as an error, once until a save succeeds, and the changes stay unsaved.</summary>
     public static void Save()
     {
         EnsureLoaded();

@@ -20,6 +20,13 @@ public sealed class WritableFolderLock : IDisposable
     private const int WouldBlockBsd = 35;
     private const int SharingViolation = 32;
     private const int LockViolation = 33;
+    private const int ReadWrite = 2;
+    private const int Create = 0x40;
+    private const int CloseOnExec = 0x80000;
+    private const int NoFollow = 0x20000;
+    private const int NoFollowArm = 0x8000;
+    private const int LinkLoop = 40;
+    private const int CreateMode = 0x1B6;
 
     private readonly FileStream _file;
 
@@ -34,7 +41,7 @@ public sealed class WritableFolderLock : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
-            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            file = Open(path);
             if (!LockExclusively(file.SafeFileHandle))
             {
                 file.Dispose();
@@ -60,6 +67,33 @@ public sealed class WritableFolderLock : IDisposable
 
     /// <summary>Releases the lock; the file stays.</summary>
     public void Dispose() => _file.Dispose();
+
+    // A link at the name would make the lock file wherever it points, outside the folder: the link goes,
+    // and the open refuses one planted after that.
+    private static FileStream Open(string path)
+    {
+        if (new FileInfo(path).LinkTarget != null)
+        {
+            File.Delete(path);
+        }
+
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsAndroid())
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+        }
+
+        var noFollow = RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64 ? NoFollowArm : NoFollow;
+        var fd = OpenPath(path, ReadWrite | Create | CloseOnExec | noFollow, CreateMode);
+        if (fd < 0)
+        {
+            var error = Marshal.GetLastPInvokeError();
+            throw error == LinkLoop
+                ? new IOException($"a link stands at \"{FileName}\"")
+                : new IOException($"cannot open \"{FileName}\" (error {error})");
+        }
+
+        return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.ReadWrite, bufferSize: 0);
+    }
 
     private static string InUse(string folder) => $"the data folder \"{folder}\" is in use by another launcher";
 
@@ -88,6 +122,10 @@ public sealed class WritableFolderLock : IDisposable
     private static bool IsSharingViolation(IOException ex) =>
         OperatingSystem.IsWindows() ? (ex.HResult & 0xFFFF) is SharingViolation or LockViolation
             : ex.HResult == (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid() ? WouldBlock : WouldBlockBsd);
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int OpenPath([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
 
     [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]

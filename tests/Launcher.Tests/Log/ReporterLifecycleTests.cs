@@ -55,7 +55,10 @@ public sealed class ReporterLifecycleTests
         }
 
         // A save that fails logs an error; it reaches the log file only when the save runs before the last flush.
-        Directory.CreateDirectory(Preferences.FilePath + ".tmp");
+        // The folder of the preferences cannot be made: a file stands on its path.
+        var blocked = Path.Combine(h.Folder.Path, "blocked");
+        File.WriteAllText(blocked, "");
+        Storage.WritableFolder = Path.Combine(blocked, "data");
         h.Quit();
 
         var written = h.WrittenTexts();

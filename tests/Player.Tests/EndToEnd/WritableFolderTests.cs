@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Corvel.Engine.Storage;
 using Corvel.Server;
 
 namespace Corvel.Player.Tests.EndToEnd;
@@ -101,6 +102,71 @@ public sealed class WritableFolderTests
     }
 
     [Theory]
+    [InlineData(TableName + ".writing", "folder", null)]
+    [InlineData("preferences.json.tmp", "folder", null)]
+    [InlineData(TableName, "folder", "[Warning] MainEntryLog==>A folder stood at the writable version file and was removed: {data}/" + TableName)]
+    [InlineData("preferences.json", "folder", "[Warning] A folder stood at the preferences file {data}/preferences.json and was removed.")]
+    [InlineData(TableName, "pipe", "[Error] MainEntryLog==>The writable version file is damaged and is read as an empty table until the next save: {data}/" + TableName + ": \"'{data}/" + TableName + "' is not a regular file.\"")]
+    [InlineData("preferences.json", "pipe", "[Warning] The preferences file {data}/preferences.json cannot be read ('{data}/preferences.json' is not a regular file.); starting with no preferences.")]
+    public async Task AFolderOrAPipePlantedAtAnOwnNameGivesAtMostOneLineAndTheLaunchCompletes(string name, string kind, string? line)
+    {
+        await using var server = await DemoServer.StartAsync();
+        using var data = new TempFolder();
+        using var outside = new TempFolder();
+        var kept = outside.Write("kept", "outside");
+        if (kind == "folder")
+        {
+            // Not empty, and holding a link that leads out: the link goes, never what it leads to.
+            data.Write(name + "/inner/junk", "planted");
+            File.CreateSymbolicLink(data.File(name + "/inner/out"), outside.Path);
+        }
+        else
+        {
+            Assert.Equal(0, MakeFifo(data.File(name), 0x1B6));
+        }
+
+        using var player = RunningPlayer.Start("--headless", "--version-service", server.Url, "--data", data.Path);
+        await player.WaitForErrorLineAsync(l => l.StartsWith(Ready, StringComparison.Ordinal), Patience);
+        player.SendTerminate();
+
+        Assert.Equal(0, await player.WaitForExitAsync(TimeSpan.FromSeconds(15)));
+        var complaints = player.Errors.Where(l => l.StartsWith("[Warning]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal));
+        Assert.Equal(line == null ? [] : [line.Replace("{data}", data.Path, StringComparison.Ordinal)], complaints);
+        Assert.Equal("outside", File.ReadAllText(kept));
+        Assert.False(Directory.Exists(data.File(name)));
+
+        // Regular files now, or reading them below would wait on a pipe.
+        foreach (var own in new[] { TableName, Preferences.FileName })
+        {
+            using var file = OwnFile.OpenRegular(data.File(own));
+            Assert.NotNull(file);
+        }
+
+        WritableArea.AssertFinished(data.Path);
+        Assert.Equal("1.1.0", WritableArea.SavedPreferences(data.Path)["AssetVersion"]);
+    }
+
+    [Fact]
+    public async Task ALinkToNothingAtTheLockFileIsReplacedAndNothingIsMadeWhereItPoints()
+    {
+        await using var server = await DemoServer.StartAsync();
+        using var data = new TempFolder();
+        using var outside = new TempFolder();
+        var target = outside.File("made-by-the-launcher");
+        File.CreateSymbolicLink(data.File("launcher.lock"), target);
+
+        using var player = RunningPlayer.Start("--headless", "--version-service", server.Url, "--data", data.Path);
+        await player.WaitForErrorLineAsync(l => l.StartsWith(Ready, StringComparison.Ordinal), Patience);
+        player.SendTerminate();
+
+        Assert.Equal(0, await player.WaitForExitAsync(TimeSpan.FromSeconds(15)));
+        Assert.False(Path.Exists(target));
+        Assert.Null(new FileInfo(data.File("launcher.lock")).LinkTarget);
+        Assert.True(File.Exists(data.File("launcher.lock")));
+        WritableArea.AssertFinished(data.Path);
+    }
+
+    [Theory]
     [SignalData(PosixSignal.SIGTERM)]
     [SignalData(PosixSignal.SIGINT)]
     public async Task ATerminationSignalQuitsLikeAClosedWindowWithTheLogTailWrittenAndThePendingTableSaved(PosixSignal signal)
@@ -122,6 +188,9 @@ public sealed class WritableFolderTests
         Assert.NotEmpty(logged);
         Assert.All(logged, line => Assert.Contains("|Log|" + line, log, StringComparison.Ordinal));
     }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
 
     private static async Task WaitAsync(Func<bool> condition, RunningPlayer player)
     {
