@@ -88,6 +88,29 @@ public sealed class VersionTableWriterTests : IDisposable
         return (path, new VersionFileEntity { AssetBundleName = name, MD5 = Convert.ToHexString(MD5.HashData(bytes)), Size = (ulong)length });
     }
 
+    /// <summary>A folder planted at the table or at its write temporary would fail every write for good; it goes, links inside it not followed.</summary>
+    [Theory]
+    [InlineData(".writing")]
+    [InlineData("")] // the table's own name: one line says the folder went
+    public void AFolderAtTheTableOrItsTemporaryIsRemovedAndTheTableWritten(string suffix)
+    {
+        var tablePath = _temp.File("VersionFile.bytes");
+        var outside = _temp.Write("outside/kept", "kept");
+        _temp.Write("VersionFile.bytes" + suffix + "/inner/junk", "planted");
+        Directory.CreateSymbolicLink(_temp.File("VersionFile.bytes" + suffix + "/out"), Path.GetDirectoryName(outside)!);
+        var kept = Put("k.bin", 100);
+        using var log = new LogCapture();
+
+        new VersionTableWriter(tablePath).SaveAndWait(Table(kept.Record));
+        Corvel.Engine.Logging.Log.DeliverPending();
+
+        Assert.Equal(["k.bin"], Listed(tablePath));
+        Assert.False(Path.Exists(tablePath + ".writing"));
+        Assert.Equal("kept", File.ReadAllText(outside));
+        Assert.Equal(suffix == "" ? ["MainEntryLog==>A folder stood at the writable version file and was removed: " + tablePath] : [], log.Messages.Select(m => m.Text));
+        Assert.Equal(suffix == "" ? 1 : 0, log.Warnings.Count);
+    }
+
     private static OrderedDictionary<string, VersionFileEntity> Table(params VersionFileEntity[] records)
     {
         var table = VersionTable.NewMap();

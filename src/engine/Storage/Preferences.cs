@@ -148,6 +148,7 @@ public static partial class Preferences
 
         _values.Clear();
         _dirty = false;
+        _failing = false;
         _folder = folder;
         ReadFile(folder);
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Corvel.Engine.Logging;
 using Corvel.Engine.Storage;
+using Corvel.Tests.Shared;
 using Folders = Corvel.Engine.Storage.Storage;
 
 namespace Corvel.Engine.Tests.Storage;
@@ -94,6 +95,77 @@ public sealed class PreferencesTests : EngineTest
 
         Assert.Equal(-5, Preferences.GetInt("i"));
         Assert.False(Preferences.HasKey("s"));
+    }
+
+    [Theory]
+    [InlineData(".tmp", false)]
+    [InlineData(".tmp", true)]
+    [InlineData("", true)] // the file's own name: one line says it went
+    public void AFolderAtTheFileOrItsTemporaryIsRemovedAndTheSaveSucceeds(string suffix, bool nonEmpty)
+    {
+        var planted = Preferences.FilePath + suffix;
+        Directory.CreateDirectory(Path.Combine(planted, "inner"));
+        if (nonEmpty)
+        {
+            File.WriteAllText(Path.Combine(planted, "inner", "junk"), "x");
+        }
+
+        Preferences.Reload();
+        Preferences.SetString("AssetVersion", "2.0");
+        Preferences.Save();
+        Preferences.Reload();
+
+        Assert.Equal("2.0", Preferences.GetString("AssetVersion"));
+        Assert.False(Directory.Exists(planted));
+        var expected = suffix == "" ? [(LogType.Warning, $"A folder stood at the preferences file {Preferences.FilePath} and was removed.")] : Array.Empty<(LogType, string)>();
+        Assert.Equal(expected, Messages);
+    }
+
+    [Fact]
+    public void APipeAtTheFileIsUnreadableWithOneWarningAndTheNextSaveReplacesIt()
+    {
+        Directory.CreateDirectory(Folders.WritableFolder);
+        Fifo.Make(Preferences.FilePath);
+
+        Preferences.Reload();
+
+        var warning = Assert.Single(Messages);
+        Assert.Equal((LogType.Warning, $"The preferences file {Preferences.FilePath} cannot be read ('{Preferences.FilePath}' is not a regular file.); starting with no preferences."), warning);
+        Preferences.SetInt("Reporter_show", 1);
+        Preferences.Save();
+        using (var file = OwnFile.OpenRegular(Preferences.FilePath))
+        {
+            Assert.NotNull(file);
+        }
+
+        Preferences.Reload();
+        Assert.Equal(1, Preferences.GetInt("Reporter_show"));
+    }
+
+    [Fact]
+    public void FailedSavesLogOneErrorUntilASaveSucceeds()
+    {
+        // A file where the folder should be: no save can make it.
+        var folder = Folders.WritableFolder;
+        File.WriteAllText(folder, "");
+        Preferences.Reload();
+        for (var i = 0; i < 3; i++)
+        {
+            Preferences.SetInt("count", i);
+            Preferences.Save();
+        }
+
+        File.Delete(folder);
+        Preferences.Save();
+        Assert.Contains("\"count\": 2", File.ReadAllText(Preferences.FilePath), StringComparison.Ordinal);
+        Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder, "");
+        Preferences.SetInt("count", 4);
+        Preferences.Save();
+
+        Assert.Equal(2, Messages.Count(m => m.Type == LogType.Error));
+        Assert.All(Messages, m => Assert.StartsWith($"The preferences cannot be saved to {Preferences.FilePath}: ", m.Text));
+        File.Delete(folder);
     }
 
     [Fact]

@@ -122,7 +122,7 @@ public sealed class WritableFolderTests
         }
         else
         {
-            Assert.Equal(0, MakeFifo(data.File(name), 0x1B6));
+            Fifo.Make(data.File(name));
         }
 
         using var player = RunningPlayer.Start("--headless", "--version-service", server.Url, "--data", data.Path);
@@ -188,9 +188,6 @@ public sealed class WritableFolderTests
         Assert.NotEmpty(logged);
         Assert.All(logged, line => Assert.Contains("|Log|" + line, log, StringComparison.Ordinal));
     }
-
-    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
 
     private static async Task WaitAsync(Func<bool> condition, RunningPlayer player)
     {
