@@ -39,23 +39,14 @@ public static class OwnFile
     }
 
     /// <summary>Removes a folder, or a link to one, standing at <paramref name="path"/>; true when one stood there.</summary>
-    /// <remarks>A link goes as a link, and the links inside a folder go without being followed, so nothing outside is touched.</remarks>
+    /// <remarks>
+    /// The recursive delete removes a link as a link, at the name and inside the folder, so nothing outside is touched.
+    /// A link to a file or to nothing is no folder.
+    /// </remarks>
     public static bool ClearFolderAt(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var entry = new DirectoryInfo(path);
-        if (entry.LinkTarget != null)
-        {
-            if (!entry.Exists)
-            {
-                // A link to a file, or to nothing: no folder.
-                return false;
-            }
-
-            File.Delete(path);
-            return true;
-        }
-
         if (!entry.Exists)
         {
             return false;

@@ -127,7 +127,11 @@ public sealed class PreferencesTests : EngineTest
         Directory.CreateDirectory(Folders.WritableFolder);
         Fifo.Make(Preferences.FilePath);
 
-        Preferences.Reload();
+        // On a thread of its own, so that a read that waits for a writer fails the test instead of hanging it.
+        var reload = new Thread(Preferences.Reload) { IsBackground = true };
+        reload.Start();
+        Assert.True(reload.Join(TimeSpan.FromSeconds(10)), "the read waited");
+        Log.DeliverPending();
 
         var warning = Assert.Single(Messages);
         Assert.Equal((LogType.Warning, $"The preferences file {Preferences.FilePath} cannot be read ('{Preferences.FilePath}' is not a regular file.); starting with no preferences."), warning);
