@@ -55,7 +55,12 @@ public sealed class OwnFileTests : EngineTest
         var open = new Thread(() => refused = Record.Exception(() => OwnFile.OpenRegular(path)?.Dispose())) { IsBackground = true };
         open.Start();
 
-        Assert.True(open.Join(Patience), "the open waited");
+        if (!open.Join(Patience))
+        {
+            Fifo.Release(kind == "pipe" ? path : Path.Combine(Folder, "outside", "pipe"));
+            Assert.Fail("the open waited");
+        }
+
         Assert.IsType<NotRegularFileException>(refused);
         Assert.Equal($"'{path}' is not a regular file.", refused.Message);
     }

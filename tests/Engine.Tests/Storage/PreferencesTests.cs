@@ -130,7 +130,12 @@ public sealed class PreferencesTests : EngineTest
         // On a thread of its own, so that a read that waits for a writer fails the test instead of hanging it.
         var reload = new Thread(Preferences.Reload) { IsBackground = true };
         reload.Start();
-        Assert.True(reload.Join(TimeSpan.FromSeconds(10)), "the read waited");
+        if (!reload.Join(TimeSpan.FromSeconds(10)))
+        {
+            Fifo.Release(Preferences.FilePath);
+            Assert.Fail("the read waited for a writer");
+        }
+
         Log.DeliverPending();
 
         var warning = Assert.Single(Messages);
