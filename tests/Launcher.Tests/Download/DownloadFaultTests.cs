@@ -50,7 +50,9 @@ public sealed class DownloadFaultTests : DownloadTestBase
             }
         }
 
-        Assert.True(Pump(loop, Poll, () => Errors.Count > 0 && File.Exists(FinalPath(good)) && (!endless || gated.Dropped("bad.ab") == 2)));
+        Assert.True(
+            Pump(loop, Poll, () => Errors.Count > 0 && File.Exists(FinalPath(good)) && (!endless || gated.Dropped("bad.ab") == 2)),
+            $"errors {Errors.Count}, good file {File.Exists(FinalPath(good))}, requests {gated.Requests("bad.ab")}, dropped {gated.Dropped("bad.ab")}");
         PumpFor(loop, Poll, 0.2);
         var error = Assert.Single(Errors);
         Assert.Contains(bad, error, StringComparison.Ordinal);

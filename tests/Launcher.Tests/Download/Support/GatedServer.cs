@@ -95,16 +95,24 @@ internal sealed class GatedServer : IAsyncDisposable
         var piece = new byte[64 * 1024];
         new Random(7).NextBytes(piece);
         await context.Response.StartAsync();
+        var sent = 0L;
         try
         {
-            for (var sent = 0L; sent < 1L << 30; sent += piece.Length)
+            for (; sent < 1L << 30 && !context.RequestAborted.IsCancellationRequested; sent += piece.Length)
             {
                 await context.Response.Body.WriteAsync(piece, context.RequestAborted);
             }
         }
         catch (Exception ex) when (ex is OperationCanceledException or IOException)
         {
-            _endless.AddOrUpdate(name, 1, static (_, n) => n + 1);
+        }
+        finally
+        {
+            // Writes into a connection the client closed may also end quietly.
+            if (sent < 1L << 30)
+            {
+                _endless.AddOrUpdate(name, 1, static (_, n) => n + 1);
+            }
         }
     }
 
