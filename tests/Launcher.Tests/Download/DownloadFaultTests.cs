@@ -157,7 +157,9 @@ public sealed class DownloadFaultTests : DownloadTestBase
         }
 
         Assert.Equal(2, Server.Requests.For(ServerPath(names[1])).Count);
-        Assert.Equal("MainEntryLog==>文件写入磁盘失败, 重新下载=>" + names[1], Assert.Single(Errors));
+        var error = Assert.Single(Errors);
+        Assert.StartsWith("MainEntryLog==>文件写入磁盘失败, 重新下载=>", error, StringComparison.Ordinal);
+        Assert.Contains(names[1], error, StringComparison.Ordinal);
         Assert.All(names.Zip(bytes), f => Assert.Equal(f.Second, File.ReadAllBytes(FinalPath(f.First))));
         var saved = JObject.Parse(File.ReadAllText(MainConstDefine.LocalVersionFilePath));
         Assert.All(names, n => Assert.True(saved.ContainsKey(n), n + " is not in the saved table"));

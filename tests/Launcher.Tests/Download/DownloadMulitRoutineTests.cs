@@ -41,6 +41,26 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
     }
 
     [Fact]
+    public void BytesReceivedAreCappedAtTheTotal()
+    {
+        var a = Name("a.ab");
+        var b = Name("b.ab");
+        AddFile(a, 100, seed: 1);
+
+        // The server's table says 50 bytes; 80 arrive, so the sum passes the total of 150.
+        AddFile(b, 80, seed: 2).Record.Size = 50;
+        using var loop = StartLoop();
+        var manager = new DownloadManager();
+
+        manager.BeginDownloadMulit(new LinkedList<string>([a, b]), OnReport, OnComplete);
+
+        Assert.True(Pump(loop, manager.OnUpdate, () => _completions > 0));
+        Assert.All(_reports, r => Assert.Equal(150UL, r.Total));
+        Assert.All(_reports, r => Assert.True(r.Bytes <= r.Total, $"{r.Bytes} bytes reported"));
+        Assert.Contains((1, 2, 150UL, 150UL), _reports);
+    }
+
+    [Fact]
     public void UnknownNamesAreSkippedWithOneErrorEach()
     {
         var a = Name("a.ab");

@@ -167,7 +167,7 @@ public sealed class DownloadRoutineTests : DownloadTestBase
         var (record, bytes) = AddFile(name, 50_000);
         var file = Path.GetFullPath(FinalPath(name));
         var failed = 0;
-        var listedBeforeRefetch = 0;
+        var listed = 0;
         VersionTableWriter.Observer = (kind, value) =>
         {
             if (kind == "file" && value == file && Interlocked.Exchange(ref failed, 1) == 0)
@@ -182,9 +182,9 @@ public sealed class DownloadRoutineTests : DownloadTestBase
                 throw new IOException("The flush failed.");
             }
 
-            if (kind == "table" && JObject.Parse(value).ContainsKey(name) && Server.Requests.For(ServerPath(name)).Count == 1)
+            if (kind == "table" && JObject.Parse(value).ContainsKey(name))
             {
-                Interlocked.Increment(ref listedBeforeRefetch);
+                Interlocked.Increment(ref listed);
             }
         };
         try
@@ -207,13 +207,23 @@ public sealed class DownloadRoutineTests : DownloadTestBase
                 }
             }
 
-            // Bytes the flush lost are fetched again; bytes it kept are written again and flushed.
-            Assert.True(Pump(loop, Poll, () => completed));
-            Assert.Equal(0, errors);
-            Assert.Equal(bytesLost ? 2 : 1, Server.Requests.For(ServerPath(name)).Count);
-            Assert.Equal(bytes, File.ReadAllBytes(file));
-            Assert.True(JObject.Parse(File.ReadAllText(MainConstDefine.LocalVersionFilePath)).ContainsKey(name));
-            Assert.Equal(!bytesLost, Volatile.Read(ref listedBeforeRefetch) > 0);
+            if (bytesLost)
+            {
+                // Past the first write and one retry of it.
+                Assert.True(Pump(loop, Poll, () => errors > 0));
+                PumpFor(loop, Poll, 1.5);
+                Assert.Equal(1, errors);
+                Assert.False(completed);
+                Assert.Equal(0, Volatile.Read(ref listed));
+            }
+            else
+            {
+                Assert.True(Pump(loop, Poll, () => completed));
+                Assert.Equal(0, errors);
+                Assert.Equal(bytes, File.ReadAllBytes(file));
+                Assert.True(JObject.Parse(File.ReadAllText(MainConstDefine.LocalVersionFilePath)).ContainsKey(name));
+            }
+
             Assert.Equal(1, Volatile.Read(ref failed));
         }
         finally

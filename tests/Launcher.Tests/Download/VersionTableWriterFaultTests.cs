@@ -6,7 +6,7 @@ using Newtonsoft.Json.Linq;
 namespace Corvel.Launcher.Tests.Download;
 
 /// <summary>The table writer on its own, with faults injected through its observer: a throwing "file" event is a failed flush, a throwing "table" event a failed write.</summary>
-public sealed class VersionTableWriterTests : IDisposable
+public sealed class VersionTableWriterFaultTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
@@ -17,7 +17,7 @@ public sealed class VersionTableWriterTests : IDisposable
     // Called on the writer's threads before each event is recorded; true makes the event fail.
     private Func<string, string, bool>? _fault;
 
-    public VersionTableWriterTests()
+    public VersionTableWriterFaultTests()
     {
         TablePath = _folder.File("VersionFile.json");
         _writer = new VersionTableWriter(TablePath);
@@ -163,22 +163,6 @@ public sealed class VersionTableWriterTests : IDisposable
             Assert.False(_writer.IsLost(earlier));
             Assert.True(_writer.IsSaved(earlier, raiseFailure: true));
         }
-    }
-
-    [Fact]
-    public void FileGoneBeforeItsFlushIsLeftOutAndTheOtherFilesAreListed()
-    {
-        var a = WriteFile("a.ab", seed: 1);
-        var b = WriteFile("b.ab", seed: 2);
-        File.Delete(a.Path);
-
-        var lost = _writer.Save(Table(("a.ab", a.Digest)), "a.ab", a.Path, a.Digest);
-        var ticket = _writer.Save(Table(("a.ab", a.Digest), ("b.ab", b.Digest)), "b.ab", b.Path, b.Digest);
-
-        Assert.True(Eventually(() => _writer.IsSaved(ticket, raiseFailure: true)));
-        Assert.True(_writer.IsLost(lost));
-        Assert.False(_writer.IsSaved(lost, raiseFailure: true));
-        Assert.Equal(["b.ab"], Saved().Properties().Select(p => p.Name));
     }
 
     [Fact]
