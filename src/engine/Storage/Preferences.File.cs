@@ -109,6 +109,8 @@ public static partial class Preferences
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            DeleteLeftover(temp);
+
             // A lasting fault (a full disk) fails every scheduled save; one error tells it until a save succeeds.
             if (!_saveFailing)
             {
@@ -117,6 +119,19 @@ public static partial class Preferences
             }
 
             return false;
+        }
+    }
+
+    // A file that failed to reach the disk takes room a full disk needs; the next save makes it afresh anyway.
+    private static void DeleteLeftover(string temp)
+    {
+        try
+        {
+            File.Delete(temp);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The save's own error is the one to tell.
         }
     }
 }
