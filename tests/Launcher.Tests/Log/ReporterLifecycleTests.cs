@@ -55,13 +55,13 @@ public sealed class ReporterLifecycleTests
             h.Viewer.CaptureLog("line " + i, "", LogType.Log);
         }
 
-        // A save that fails logs an error; it reaches the log file only when the save runs before the last flush.
+        // A save that fails logs an error, once for the viewer's save and the engine's last one together.
         Directory.CreateDirectory(Preferences.FilePath + ".tmp");
         h.Quit();
 
         var written = h.WrittenTexts();
         Assert.Equal(["line 0", "line 1", "line 2"], written[..3]);
-        Assert.Contains(written, t => t.StartsWith("The preferences cannot be saved", StringComparison.Ordinal));
+        Assert.Single(written, t => t.StartsWith("The preferences cannot be saved", StringComparison.Ordinal));
         Assert.Equal(2, Preferences.GetInt("Reporter_currentView"));
         Assert.Equal(1, Preferences.GetInt("Reporter_collapse"));
         Assert.Equal(0, Preferences.GetInt("Reporter_show", -1));
