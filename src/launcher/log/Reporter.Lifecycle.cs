@@ -112,7 +112,7 @@ public partial class Reporter
         Preferences.SetInt("Reporter_showWarning", showWarning ? 1 : 0);
         Preferences.SetInt("Reporter_showError", showError ? 1 : 0);
         Preferences.Save();
-        FileLogger.SyncLog();
+        FileLogger.SyncAtQuit();
     }
 
     private void ReadPreferences()

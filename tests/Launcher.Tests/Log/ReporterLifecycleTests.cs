@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvel.Engine.Input;
 using Corvel.Engine.Logging;
+using Corvel.Engine.Scene;
 using Corvel.Engine.Storage;
 
 namespace Corvel.Launcher.Tests.LogViewer;
@@ -54,17 +55,32 @@ public sealed class ReporterLifecycleTests
             h.Viewer.CaptureLog("line " + i, "", LogType.Log);
         }
 
-        // A save that fails logs an error; it reaches the log file only when the save runs before the last flush.
+        // A save that fails logs an error, once for the viewer's save and the engine's last one together.
         Directory.CreateDirectory(Preferences.FilePath + ".tmp");
         h.Quit();
 
         var written = h.WrittenTexts();
         Assert.Equal(["line 0", "line 1", "line 2"], written[..3]);
-        Assert.Contains(written, t => t.StartsWith("The preferences cannot be saved", StringComparison.Ordinal));
+        Assert.Single(written, t => t.StartsWith("The preferences cannot be saved", StringComparison.Ordinal));
         Assert.Equal(2, Preferences.GetInt("Reporter_currentView"));
         Assert.Equal(1, Preferences.GetInt("Reporter_collapse"));
         Assert.Equal(0, Preferences.GetInt("Reporter_show", -1));
         Assert.Equal(1, Preferences.GetInt("Reporter_showError"));
+    }
+
+    [Fact]
+    public void AMessageLoggedAfterTheViewersQuitFlushStillReachesTheFile()
+    {
+        using var h = new ViewerHarness();
+        h.Viewer.CaptureLog("line", "", LogType.Log);
+
+        // Destroyed after the viewer's quit: the engine's own last save of the preferences then fails and logs.
+        new SceneObject("late").AddComponent<BlockPreferencesOnDestroy>();
+        h.Quit();
+
+        var written = h.WrittenTexts();
+        Assert.Equal("line", written[0]);
+        Assert.Single(written, t => t.StartsWith("The preferences cannot be saved", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -198,5 +214,10 @@ public sealed class ReporterLifecycleTests
     {
         h.Input.SetTouches([touch]);
         h.Loop.RunFrames(1);
+    }
+
+    private sealed class BlockPreferencesOnDestroy : Behaviour
+    {
+        protected override void OnDestroy() => Directory.CreateDirectory(Preferences.FilePath + ".tmp");
     }
 }
