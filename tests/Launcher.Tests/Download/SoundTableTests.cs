@@ -202,15 +202,16 @@ public sealed class SoundTableTests : DownloadTestBase, IDisposable
     [InlineData(NotAFile.LinkToTheSameBytes)]
     public void ListedNameThatIsNoRegularFileOfItsOwnIsFetchedAgain(NotAFile kind)
     {
-        var content = Files(("e.bin", 0, 1), ("l.bin", 3000, 2));
+        // The entry keeps the record's size: a pipe at a listed empty name, and a link whose own length,
+        // that of its target's path, is the listed file's length too.
+        var elsewhere = Path.Combine(ContentRoot, "elsewhere.bin");
+        var content = Files(("e.bin", 0, 1), ("l.bin", elsewhere.Length, 2));
         Serve("1.0", content);
         Assert.True(Launch());
         AssertExact(content);
 
-        // The entry keeps the record's size: a pipe at a listed empty name, a link to the listed bytes.
         var name = Name(kind == NotAFile.Pipe ? "e.bin" : "l.bin");
         var path = FinalPath(name);
-        var elsewhere = Path.Combine(ContentRoot, "elsewhere.bin");
         File.Delete(path);
         if (kind == NotAFile.Pipe)
         {
