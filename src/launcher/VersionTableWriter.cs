@@ -358,8 +358,9 @@ internal sealed class VersionTableWriter
                 file.Flushed = true;
                 if (!kept)
                 {
-                    // Its record goes from this table and the later ones until the file is fetched and saved again.
-                    _lost.Add(new Lost(file.Name, file.Ticket));
+                    // Its record goes from this table and the later ones until the file is fetched and saved
+                    // again; tables from a later save that no longer listed these bytes name other bytes.
+                    _lost.Add(new Lost(file.Name, file.Ticket) { Until = file.UnlistedAt == 0 ? long.MaxValue : file.UnlistedAt });
                 }
             }
         }

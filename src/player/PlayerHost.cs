@@ -3,6 +3,7 @@ using Corvel.Engine.Desktop;
 using Corvel.Engine.Desktop.Fonts;
 using Corvel.Engine.Hosting;
 using Corvel.Engine.Logging;
+using Corvel.Engine.Scene;
 using Corvel.Engine.Storage;
 using Corvel.Player.Launch;
 using Folders = Corvel.Engine.Storage.Storage;
@@ -40,6 +41,14 @@ public static class PlayerHost
             Folders.WritableFolder = options.DataFolder;
         }
 
+        // The whole command line is checked before the folder is made or locked: a mistyped run leaves no trace.
+        var scenePath = options.ScenePath ?? PlayerScenes.DefaultScenePath;
+        if (SceneProblem(scenePath) is { } sceneProblem)
+        {
+            Console.Error.WriteLine("Corvel.Player: " + sceneProblem);
+            return 1;
+        }
+
         // Before anything reads or writes the folder: a second launcher in it would delete the first's
         // downloads under it and list files it never checked.
         using var folderLock = WritableFolderLock.TryAcquire(Folders.WritableFolder, out var problem);
@@ -50,7 +59,6 @@ public static class PlayerHost
         }
 
         Folders.PackagedFolder = options.PackagedFolder ?? Path.Combine(AppContext.BaseDirectory, PackagedFolderName);
-        var scenePath = options.ScenePath ?? PlayerScenes.DefaultScenePath;
         LaunchSetup launch;
         try
         {
@@ -65,6 +73,20 @@ public static class PlayerHost
         await using (launch.ConfigureAwait(false))
         {
             return Run(options, launch, scenePath);
+        }
+    }
+
+    /// <summary>Why the scene file cannot be read, in the words of the scene load; null when it can.</summary>
+    private static string? SceneProblem(string path)
+    {
+        try
+        {
+            using var file = File.OpenRead(path);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new SceneFileException(path, null, null, "the file cannot be read: " + ex.Message, ex).Message;
         }
     }
 
@@ -117,20 +139,31 @@ public static class PlayerHost
         }
     }
 
-    /// <summary>Makes a termination signal quit as a closed window does, on the main thread: logs and tables are written out.</summary>
+    /// <summary>Makes a termination signal or Ctrl+C quit as a closed window does, on the main thread: logs and tables are written out.</summary>
     /// <remarks>A second signal ends the process at once, in case the quit itself hangs.</remarks>
-    private static PosixSignalRegistration QuitOnTermination(EngineLoop loop)
+    private static QuitSignals QuitOnTermination(EngineLoop loop)
     {
         var main = SynchronizationContext.Current ?? throw new InvalidOperationException("The frame loop has no main-thread context.");
         var signals = 0;
-        return PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        void Quit(PosixSignalContext context)
         {
             if (Interlocked.Increment(ref signals) == 1)
             {
                 context.Cancel = true;
                 main.Post(static l => ((EngineLoop)l!).RequestQuit(), loop);
             }
-        });
+        }
+
+        return new QuitSignals(PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit), PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit));
+    }
+
+    private sealed class QuitSignals(PosixSignalRegistration terminate, PosixSignalRegistration interrupt) : IDisposable
+    {
+        public void Dispose()
+        {
+            terminate.Dispose();
+            interrupt.Dispose();
+        }
     }
 
     private static IEngineBackend OpenBackend(PlayerOptions options)

@@ -1,6 +1,6 @@
 namespace Corvel.Player.Tests;
 
-/// <summary>The player started with bad input: its exit code, one error line, and nothing written but the folder's lock.</summary>
+/// <summary>The player started with bad input: its exit code, one error line, and nothing written (but the lock, once the command line has passed).</summary>
 public sealed class BadInputTests : IDisposable
 {
     private const string Prefix = "Corvel.Player: ";
@@ -25,6 +25,8 @@ public sealed class BadInputTests : IDisposable
     [InlineData("--headless --frames 1 --data {t}/file", 1, "the data folder \"{t}/file\" cannot be used")]
     [InlineData("--headless --frames 1 --data {t}/file/below", 1, "the data folder \"{t}/file/below\" cannot be used")]
     [InlineData("--headless --frames 1 --data {t}/data --scene {t}/missing.scene.json", 1, "{t}/missing.scene.json: the file cannot be read")]
+    [InlineData("--headless --frames 1 --data {t}/new --scene {t}/missing.scene.json", 1, "{t}/missing.scene.json: the file cannot be read")]
+    [InlineData("--headless --frames 1 --scene {t}/data", 1, "{t}/data: the file cannot be read")]
     [InlineData("--frames 1 --data {t}/data", 1, "Could not open a window: no display")] // run with DISPLAY unset
     public async Task BadInputIsOneErrorLineWithItsExitCodeAndWritesNothing(string command, int code, string expected)
     {
@@ -35,7 +37,12 @@ public sealed class BadInputTests : IDisposable
         }
 
         var args = command.Replace("{t}", _temp.Path, StringComparison.Ordinal).Split(' ');
-        var environment = new Dictionary<string, string?> { ["DISPLAY"] = windowed ? null : Environment.GetEnvironmentVariable("DISPLAY") };
+        // Without --data the default folder lies below the temporary folder, where the last check sees it.
+        var environment = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = windowed ? null : Environment.GetEnvironmentVariable("DISPLAY"),
+            ["XDG_DATA_HOME"] = _temp.File("share"),
+        };
 
         var (exit, output, errors) = await PlayerProcess.RunAsync(environment, args);
 
@@ -46,7 +53,8 @@ public sealed class BadInputTests : IDisposable
         Assert.StartsWith(Prefix + expected.Replace("{t}", _temp.Path, StringComparison.Ordinal), lines[0]);
         Assert.Equal(code == 2 ? PlayerOptionsParser.Usage.Split('\n').Select(l => l.TrimEnd('\r')) : [], lines.Skip(1));
         Assert.Equal("keep", File.ReadAllText(_temp.File("file")));
-        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(_temp.File("data")), p => Path.GetFileName(p) != "launcher.lock");
+        // Only a window that fails to open comes after the lock is taken.
+        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(_temp.File("data")), p => !windowed || Path.GetFileName(p) != "launcher.lock");
         Assert.Equal(["data", "file"], Directory.EnumerateFileSystemEntries(_temp.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 

@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
 using System.Runtime.InteropServices;
+using Xunit.Sdk;
 
 namespace Corvel.Player.Tests;
 
@@ -8,6 +11,7 @@ namespace Corvel.Player.Tests;
 /// <remarks>Disposing kills a child that is still running.</remarks>
 public sealed class RunningPlayer : IDisposable
 {
+    private const int Interrupt = 2;
     private const int Terminate = 15;
 
     private readonly Process _process;
@@ -71,13 +75,24 @@ public sealed class RunningPlayer : IDisposable
     }
 
     /// <summary>Sends the termination signal, as a session manager or a plain kill does.</summary>
-    public void SendTerminate()
+    public void SendTerminate() => Send(PosixSignal.SIGTERM);
+
+    /// <summary>Sends <paramref name="signal"/> (SIGTERM, or SIGINT as Ctrl+C in a terminal does).</summary>
+    public void Send(PosixSignal signal)
     {
-        if (Kill(_process.Id, Terminate) != 0)
+        if (Kill(_process.Id, Number(signal)) != 0)
         {
             throw new InvalidOperationException($"kill failed with error {Marshal.GetLastPInvokeError()}");
         }
     }
+
+    /// <summary>The system's number of <paramref name="signal"/>.</summary>
+    internal static int Number(PosixSignal signal) => signal switch
+    {
+        PosixSignal.SIGTERM => Terminate,
+        PosixSignal.SIGINT => Interrupt,
+        _ => throw new ArgumentOutOfRangeException(nameof(signal), signal, "only SIGTERM and SIGINT are sent"),
+    };
 
     /// <summary>Ends the process at once, with nothing run on its side.</summary>
     public void KillNow() => _process.Kill(entireProcessTree: true);
@@ -127,4 +142,30 @@ public sealed class RunningPlayer : IDisposable
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
+}
+
+/// <summary>A row of one signal to send to a child; skipped with a reason when this process was started with the signal ignored, since its children start so too.</summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
+public sealed class SignalDataAttribute : DataAttribute
+{
+    private readonly PosixSignal _signal;
+
+    public SignalDataAttribute(PosixSignal signal)
+    {
+        _signal = signal;
+        if (IgnoredHere(signal))
+        {
+            // A background job of a shell without job control starts so; Ctrl+C does not reach it either.
+            Skip = $"{signal} is ignored by this process and so by its children";
+        }
+    }
+
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[_signal]];
+
+    private static bool IgnoredHere(PosixSignal signal)
+    {
+        var line = OperatingSystem.IsLinux() ? File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal)) : null;
+        var ignored = line == null ? 0 : ulong.Parse(line["SigIgn:".Length..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        return (ignored & (1UL << (RunningPlayer.Number(signal) - 1))) != 0;
+    }
 }

@@ -106,21 +106,17 @@ public class DownloadMulitRoutine
         }
     }
 
-    // A file that cannot even be started (a leftover that cannot be deleted) fails alone; the routine takes the next path.
+    // A file that cannot even be started (a leftover that cannot be deleted) is tried and given up like a
+    // failed request, so it never completes; the routine then takes the next path.
     private void StartNext(DownloadRoutine routine)
     {
         while (m_NeedDownloadList.Count > 0)
         {
             var path = m_NeedDownloadList.First!.Value;
             m_NeedDownloadList.RemoveFirst();
-            try
+            if (routine.TryBeginDownload(path, VersionCDNModel.Instance.GetVersionFileEntity(path)!, m_UpdateOne, m_CompleteOne, m_FinishedOne))
             {
-                routine.BeginDownload(path, VersionCDNModel.Instance.GetVersionFileEntity(path)!, m_UpdateOne, m_CompleteOne, m_FinishedOne);
                 return;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                MainEntry.LogError("下载失败, " + LogText.Quote(path) + " Error= " + LogText.Quote(ex.Message));
             }
         }
     }

@@ -13,9 +13,6 @@ public sealed class RoughRoadTests
 
     private static readonly string[] FirstPackage = [Art, "game/download/demo/level.assetbundle", Sounds, Hotfix];
 
-    // What a finished first launch holds: the first package and the bundle the game fetched on demand.
-    private static readonly string[] Finished = [.. FirstPackage.Append(Bonus).Order(StringComparer.Ordinal)];
-
     [Fact]
     public async Task AFirstLaunchOverDroppedFailedAndSpoiltAnswersResumesRetriesAndStillHandsOver()
     {
@@ -52,7 +49,7 @@ public sealed class RoughRoadTests
         Assert.Equal([500, 500, 206], requests[Bonus].Select(r => r.Status));
         Assert.All(FirstPackage.Where(n => n != Hotfix), name => Assert.Equal(2, requests[name].Length));
 
-        AssertFinished(data.Path, table);
+        WritableArea.AssertFinished(data.Path);
     }
 
     [Fact]
@@ -106,7 +103,7 @@ public sealed class RoughRoadTests
         Assert.Contains(report.EntryComponents ?? [], c => c.Type == "DemoGame.GameEntry" && c.FromModule);
         Assert.All(kept, name => Assert.Empty(server.RequestsOf(name)));
         Assert.All(interrupted, pair => Assert.True(server.RequestsOf(pair.Key) is [var only] && only.Range == pair.Value, $"{pair.Key} expected range {pair.Value ?? "none"}\n{seen}"));
-        AssertFinished(data.Path, table);
+        WritableArea.AssertFinished(data.Path);
     }
 
     /// <summary>The Range a launch asks with for an unfinished file: from the temporary file's end when its saved entry names the record's digest.</summary>
@@ -114,13 +111,4 @@ public sealed class RoughRoadTests
         tempLength is long length && entries.TryGetValue(name, out var digest) && string.Equals(digest, table[name].MD5, StringComparison.OrdinalIgnoreCase)
             ? $"bytes={length}-"
             : null;
-
-    /// <summary>The state every finished launch must leave: each file whole with its record's digest, the table listing exactly them.</summary>
-    private static void AssertFinished(string folder, OrderedDictionary<string, CorvelMain.VersionFileEntity> table)
-    {
-        Assert.Equal(Finished, WritableArea.FinalFiles(folder));
-        Assert.Empty(WritableArea.TempFiles(folder));
-        Assert.Equal(Finished, WritableArea.TableNames(folder));
-        Assert.All(Finished, name => Assert.Equal(table[name].MD5, WritableArea.Digest(folder, name), ignoreCase: true));
-    }
 }

@@ -14,6 +14,23 @@ public static class WritableArea
 
     private const string LogFolder = "Reporter/";
 
+    /// <summary>What a finished launch of the demo content holds: the first package and the bundle the game fetched on demand.</summary>
+    public static readonly string[] Finished =
+    [
+        "game/download/demo/art.assetbundle", "game/download/demo/level.assetbundle", "game/download/demo/sounds.assetbundle",
+        "game/download/hotfix.assetbundle", "game/extra/bonus.assetbundle",
+    ];
+
+    /// <summary>The state every finished launch must leave: each file whole with its record's digest, the table listing exactly them.</summary>
+    public static void AssertFinished(string folder)
+    {
+        var table = DemoServer.Table();
+        Assert.Equal(Finished, FinalFiles(folder));
+        Assert.Empty(TempFiles(folder));
+        Assert.Equal(Finished, TableNames(folder));
+        Assert.All(Finished, name => Assert.Equal(table[name].MD5, Digest(folder, name), ignoreCase: true));
+    }
+
     /// <summary>The names the writable table lists, or none when there is no table yet.</summary>
     public static string[] TableNames(string folder)
     {

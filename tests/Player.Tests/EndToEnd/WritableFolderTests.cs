@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Corvel.Server;
 
 namespace Corvel.Player.Tests.EndToEnd;
@@ -10,13 +11,6 @@ public sealed class WritableFolderTests
     private const string Ready = "[Log] DemoGame 1.1.0 ready: ";
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
-
-    // What a finished launch holds: the first package and the bundle the game fetched on demand.
-    private static readonly string[] Finished =
-    [
-        "game/download/demo/art.assetbundle", "game/download/demo/level.assetbundle", "game/download/demo/sounds.assetbundle",
-        "game/download/hotfix.assetbundle", "game/extra/bonus.assetbundle",
-    ];
 
     [Fact]
     public async Task ASecondLauncherOnAFolderInUseSaysSoInOneLineAndTouchesNothingWhileAnotherFolderRunsBeside()
@@ -56,7 +50,7 @@ public sealed class WritableFolderTests
         {
             player.SendTerminate();
             Assert.Equal(0, await player.WaitForExitAsync(TimeSpan.FromSeconds(15)));
-            AssertFinished(folder.Path);
+            WritableArea.AssertFinished(folder.Path);
         }
     }
 
@@ -80,7 +74,7 @@ public sealed class WritableFolderTests
         next.SendTerminate();
 
         Assert.Equal(0, await next.WaitForExitAsync(TimeSpan.FromSeconds(15)));
-        AssertFinished(data.Path);
+        WritableArea.AssertFinished(data.Path);
     }
 
     [Theory]
@@ -103,11 +97,13 @@ public sealed class WritableFolderTests
         Assert.Null(new FileInfo(data.File(temporary)).LinkTarget);
         Assert.Null(new FileInfo(data.File(TableName)).LinkTarget);
         Assert.Null(new FileInfo(data.File("preferences.json")).LinkTarget);
-        AssertFinished(data.Path);
+        WritableArea.AssertFinished(data.Path);
     }
 
-    [Fact]
-    public async Task ATerminationSignalQuitsLikeAClosedWindowWithTheLogTailWrittenAndThePendingTableSaved()
+    [Theory]
+    [SignalData(PosixSignal.SIGTERM)]
+    [SignalData(PosixSignal.SIGINT)]
+    public async Task ATerminationSignalQuitsLikeAClosedWindowWithTheLogTailWrittenAndThePendingTableSaved(PosixSignal signal)
     {
         await using var server = await DemoServer.StartAsync();
         using var data = new TempFolder();
@@ -118,23 +114,13 @@ public sealed class WritableFolderTests
             [HostChild.Mode, "1500", "--headless", "--version-service", server.Url, "--data", data.Path]);
         var writing = await player.WaitForErrorLineAsync(l => l.StartsWith(HostChild.TablePrefix, StringComparison.Ordinal) && l.Length > HostChild.TablePrefix.Length, Patience);
         var logged = player.Errors.Where(l => l.StartsWith("[Log] ", StringComparison.Ordinal)).Select(l => l["[Log] ".Length..]).ToArray();
-        player.SendTerminate();
+        player.Send(signal);
 
         Assert.Equal(0, await player.WaitForExitAsync(TimeSpan.FromSeconds(15)));
         Assert.Subset(WritableArea.TableNames(data.Path).ToHashSet(), writing[HostChild.TablePrefix.Length..].Split(',').ToHashSet());
         var log = string.Concat(Directory.GetFiles(data.File("Reporter")).Select(File.ReadAllText));
         Assert.NotEmpty(logged);
         Assert.All(logged, line => Assert.Contains("|Log|" + line, log, StringComparison.Ordinal));
-    }
-
-    /// <summary>The state every finished launch must leave: each file whole with its record's digest, the table listing exactly them.</summary>
-    private static void AssertFinished(string folder)
-    {
-        var table = DemoServer.Table();
-        Assert.Equal(Finished, WritableArea.FinalFiles(folder));
-        Assert.Empty(WritableArea.TempFiles(folder));
-        Assert.Equal(Finished, WritableArea.TableNames(folder));
-        Assert.All(Finished, name => Assert.Equal(table[name].MD5, WritableArea.Digest(folder, name), ignoreCase: true));
     }
 
     private static async Task WaitAsync(Func<bool> condition, RunningPlayer player)
