@@ -1,3 +1,5 @@
+using CorvelMain;
+
 namespace Corvel.Launcher.Tests;
 
 public class BundlePathTests
@@ -92,5 +94,22 @@ public class BundlePathTests
     public void Names_that_only_resemble_them_are_taken(string name)
     {
         Assert.Null(BundlePath.Refusal(name));
+    }
+
+    [Fact]
+    public void A_table_changed_in_place_is_judged_by_its_names_now_even_at_the_same_count()
+    {
+        var table = VersionTable.NewMap();
+        table["a/b.bin"] = new VersionFileEntity { AssetBundleName = "a/b.bin" };
+        table["c.bin"] = new VersionFileEntity { AssetBundleName = "c.bin" };
+        Assert.Null(BundlePath.Clash("a/b.bin", table));
+
+        table.Remove("c.bin");
+        table["a"] = new VersionFileEntity { AssetBundleName = "a" };
+        Assert.Contains("inside the file of another record", BundlePath.Clash("a/b.bin", table), StringComparison.Ordinal);
+
+        table.Remove("a");
+        table["d.bin"] = new VersionFileEntity { AssetBundleName = "d.bin" };
+        Assert.Null(BundlePath.Clash("a/b.bin", table));
     }
 }
