@@ -50,18 +50,6 @@ public static class BundlePath
     }
 
     private const string TempSuffix = ".temp";
-    private const string LogFolder = "Reporter";
-
-    // The launcher's own entries at the top of the writable folder: the table and the preferences with
-    // their write temporaries, and the folder lock.
-    private static readonly string[] OwnFiles =
-    [
-        MainConstDefine.VersionFileName,
-        MainConstDefine.VersionFileName + IOUtil.WritingSuffix,
-        Preferences.FileName,
-        Preferences.FileName + Preferences.TempSuffix,
-        WritableFolderLock.FileName,
-    ];
 
     // The writable folder may lie on a file system that ignores letter case, on any system: the names
     // refused for themselves are refused in every case, as the content tool refuses them.
@@ -98,21 +86,7 @@ public static class BundlePath
             return "the name ends in the download suffix \"" + TempSuffix + "\"";
         }
 
-        var first = segments[0];
-        if (string.Equals(first, LogFolder, RefusedComparison))
-        {
-            return "the name lies in the launcher's log folder";
-        }
-
-        foreach (var own in OwnFiles)
-        {
-            if (string.Equals(first, own, RefusedComparison))
-            {
-                return "the name is one of the launcher's own files";
-            }
-        }
-
-        return null;
+        return LauncherNames.EntryProblem(segments[0]);
     }
 
     /// <summary>Why <paramref name="name"/> clashes with another record of <paramref name="table"/>, or null when it does not.</summary>

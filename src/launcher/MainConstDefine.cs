@@ -10,7 +10,7 @@ public class MainConstDefine
     public const string AssetVersion = "AssetVersion";
 
     /// <summary>File name of every version table.</summary>
-    public const string VersionFileName = "VersionFile.bytes";
+    public const string VersionFileName = LauncherNames.TableFileName;
 
     /// <summary>Relative path, and version-table key, of the hot-update bundle.</summary>
     public const string HotfixAssetBundlePath = "game/download/hotfix.assetbundle";

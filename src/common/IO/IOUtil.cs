@@ -7,7 +7,7 @@ using Corvel.Engine.Storage;
 public class IOUtil
 {
     /// <summary>Suffix of the temporary file beside a text file that <see cref="CreateTextFile"/> replaces.</summary>
-    public const string WritingSuffix = ".writing";
+    public const string WritingSuffix = LauncherNames.WritingSuffix;
     private static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>The whole text of a file, or the empty text when no file exists there.</summary>

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
 using Corvel.Engine.Logging;
+using Corvel.Engine.Storage;
 
 /// <summary>Writes the engine's log messages to text files in the "Reporter" folder of the writable data folder.</summary>
 /// <remarks>
@@ -46,7 +47,7 @@ public class LoggerCtrl
     {
         ArgumentException.ThrowIfNullOrEmpty(writableFolder);
         ArgumentNullException.ThrowIfNull(now);
-        ReporterPath = writableFolder + "//Reporter";
+        ReporterPath = writableFolder + "//" + LauncherNames.LogFolder;
         m_Now = now;
     }
 
