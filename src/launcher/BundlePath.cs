@@ -86,7 +86,7 @@ public static class BundlePath
             return "the name ends in the download suffix \"" + TempSuffix + "\"";
         }
 
-        return LauncherNames.EntryProblem(segments[0]);
+        return LauncherNames.EntryProblem(segments[0]) ?? LauncherNames.KeyProblem(name);
     }
 
     /// <summary>Why <paramref name="name"/> clashes with another record of <paramref name="table"/>, or null when it does not.</summary>

@@ -7,7 +7,7 @@ namespace CorvelMain;
 public class MainConstDefine
 {
     /// <summary>Key of the preference that holds the writable area's content version.</summary>
-    public const string AssetVersion = "AssetVersion";
+    public const string AssetVersion = LauncherNames.AssetVersionKey;
 
     /// <summary>File name of every version table.</summary>
     public const string VersionFileName = LauncherNames.TableFileName;

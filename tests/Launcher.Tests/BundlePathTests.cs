@@ -78,6 +78,9 @@ public class BundlePathTests
     [InlineData("a/...", "folder")]
     [InlineData("a/", "folder")]
     [InlineData("../a", "leaves")]
+    [InlineData("AssetVersion", "preference keys")] // its resume entry would replace the version, then delete it
+    [InlineData("Reporter_currentView", "preference keys")]
+    [InlineData("Reporter_showError", "preference keys")]
     public void Names_the_launcher_keeps_for_itself_are_refused_in_every_spelling(string name, string reason)
     {
         Assert.Contains(reason, BundlePath.Refusal(name), StringComparison.Ordinal);
@@ -91,6 +94,9 @@ public class BundlePathTests
     [InlineData("a/b.tempo")]
     [InlineData("a/Reporter/b.txt")]
     [InlineData("a.temp/b.bin")]
+    [InlineData("a/AssetVersion")]
+    [InlineData("assetversion")] // another preference key: the preferences compare keys as they stand
+    [InlineData("Reporter_show2")]
     public void Names_that_only_resemble_them_are_taken(string name)
     {
         Assert.Null(BundlePath.Refusal(name));

@@ -56,7 +56,7 @@ public static class ContentName
         {
             return $"the name ends in \"{DownloadSuffix}\", which the launcher gives its downloads in progress";
         }
-        return LauncherNames.EntryProblem(name.Split('/')[0].TrimEnd('.', ' '));
+        return LauncherNames.EntryProblem(name.Split('/')[0].TrimEnd('.', ' ')) ?? LauncherNames.KeyProblem(name);
     }
 
     /// <summary>Throws <see cref="ContentToolException"/> naming the fault when the name cannot stand below a root.</summary>

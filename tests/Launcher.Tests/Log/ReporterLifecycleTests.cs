@@ -69,6 +69,19 @@ public sealed class ReporterLifecycleTests
     }
 
     [Fact]
+    public void EveryKeyTheViewerStoresIsRefusedAsARecordName()
+    {
+        using var h = new ViewerHarness();
+        h.Quit();
+
+        // A record of that name would keep its resume entry under the viewer's setting.
+        using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Preferences.FilePath));
+        var keys = stored.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
+        Assert.Equal(12, keys.Length);
+        Assert.All(keys, key => Assert.Contains("preference keys", BundlePath.Refusal(key), StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AMessageLoggedAfterTheViewersQuitFlushStillReachesTheFile()
     {
         using var h = new ViewerHarness();
