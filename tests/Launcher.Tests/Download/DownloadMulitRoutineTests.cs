@@ -315,6 +315,87 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RoutinesStartOnceTheSaveThatUnlistsTheBatchsFilesHolds(bool saveFails)
+    {
+        var names = new[] { Name("relisted/a.ab"), Name("relisted/b.ab") };
+        var old = new Dictionary<string, byte[]>();
+        var local = VersionLocalModel.Instance;
+        foreach (var (name, i) in names.Select((n, i) => (n, i)))
+        {
+            AddFile(name, 3000, seed: 10 + i);
+            old[name] = new byte[3000];
+            new Random(i).NextBytes(old[name]);
+            Directory.CreateDirectory(Path.GetDirectoryName(FinalPath(name))!);
+            File.WriteAllBytes(FinalPath(name), old[name]);
+            local.VersionDic[name] = new VersionFileEntity { AssetBundleName = name, MD5 = Convert.ToHexString(MD5.HashData(old[name])), Size = 3000 };
+        }
+
+        local.SaveVersion();
+        var blocker = MainConstDefine.LocalVersionFilePath + IOUtil.WritingSuffix;
+        if (saveFails)
+        {
+            Directory.CreateDirectory(Path.Combine(blocker, "inner"));
+        }
+
+        var writes = 0;
+        VersionTableWriter.Observer = (kind, _) =>
+        {
+            if (kind == "table")
+            {
+                Interlocked.Increment(ref writes);
+            }
+        };
+        try
+        {
+            using var loop = StartLoop();
+            var batch = DownloadMulitRoutine.Create();
+            var done = false;
+
+            batch.BeginDownloadMulit(new LinkedList<string>(names), OnReport, _ => done = true);
+
+            if (saveFails)
+            {
+                Assert.Contains("下载前保存可写区版本文件失败", Assert.Single(Errors), StringComparison.Ordinal);
+                Assert.Equal(0, batch.RoutineCount);
+                var writesBefore = Volatile.Read(ref writes);
+                PumpFor(loop, batch.OnUpdate, 1.5);
+
+                // Still listed, so nothing is deleted or fetched; the save is tried again about once a second.
+                Assert.InRange(Volatile.Read(ref writes) - writesBefore, 1, 3);
+                Assert.Equal(0, batch.RoutineCount);
+                Assert.All(names, n => Assert.Equal(old[n], File.ReadAllBytes(FinalPath(n))));
+                Assert.All(names, n => Assert.False(File.Exists(TempPath(n))));
+                Assert.Empty(Server.Requests.Snapshot());
+                var listed = JObject.Parse(File.ReadAllText(MainConstDefine.LocalVersionFilePath));
+                Assert.All(names, n => Assert.True(listed.ContainsKey(n), n + " is no longer in the saved table"));
+                Directory.Delete(blocker, recursive: true);
+            }
+            else
+            {
+                Assert.Empty(Errors);
+                Assert.Equal(2, batch.RoutineCount);
+                var listed = JObject.Parse(File.ReadAllText(MainConstDefine.LocalVersionFilePath));
+                Assert.All(names, n => Assert.False(listed.ContainsKey(n), n + " is still in the saved table"));
+            }
+
+            Assert.True(Pump(loop, batch.OnUpdate, () => done));
+            Assert.Equal(saveFails ? 1 : 0, Errors.Count);
+            Assert.Equal(2, batch.RoutineCount);
+            Assert.All(names, n => Assert.Equal(VersionCDNModel.Instance.VersionDic[n].MD5, Convert.ToHexString(MD5.HashData(File.ReadAllBytes(FinalPath(n))))));
+        }
+        finally
+        {
+            VersionTableWriter.Observer = null;
+            if (Directory.Exists(blocker))
+            {
+                Directory.Delete(blocker, recursive: true);
+            }
+        }
+    }
+
     private static string[] OpenFiles() =>
         Directory.GetFiles("/proc/self/fd").Select(fd => new FileInfo(fd).LinkTarget ?? "").ToArray();
 
