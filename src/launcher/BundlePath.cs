@@ -50,18 +50,6 @@ public static class BundlePath
     }
 
     private const string TempSuffix = ".temp";
-    private const string LogFolder = "Reporter";
-
-    // The launcher's own entries at the top of the writable folder: the table and the preferences with
-    // their write temporaries, and the folder lock.
-    private static readonly string[] OwnFiles =
-    [
-        MainConstDefine.VersionFileName,
-        MainConstDefine.VersionFileName + IOUtil.WritingSuffix,
-        Preferences.FileName,
-        Preferences.FileName + Preferences.TempSuffix,
-        WritableFolderLock.FileName,
-    ];
 
     // The writable folder may lie on a file system that ignores letter case, on any system: the names
     // refused for themselves are refused in every case, as the content tool refuses them.
@@ -71,9 +59,8 @@ public static class BundlePath
     private static readonly StringComparison s_PathComparison =
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
-    private static object? s_IndexedTable;
-    private static int s_IndexedCount;
-    private static Dictionary<string, int>? s_Index;
+    // The clash index of the table asked about last.
+    private static ClashIndex? s_Clashes;
 
     /// <summary>Why <paramref name="name"/> may not become a content file of the writable folder, or null when it may.</summary>
     /// <remarks>
@@ -99,49 +86,97 @@ public static class BundlePath
             return "the name ends in the download suffix \"" + TempSuffix + "\"";
         }
 
-        var first = segments[0];
-        if (string.Equals(first, LogFolder, RefusedComparison))
-        {
-            return "the name lies in the launcher's log folder";
-        }
-
-        foreach (var own in OwnFiles)
-        {
-            if (string.Equals(first, own, RefusedComparison))
-            {
-                return "the name is one of the launcher's own files";
-            }
-        }
-
-        return null;
+        return LauncherNames.EntryProblem(segments[0]) ?? LauncherNames.KeyProblem(name);
     }
 
     /// <summary>Why <paramref name="name"/> clashes with another record of <paramref name="table"/>, or null when it does not.</summary>
     /// <remarks>A clash is another spelling of the same file, or a file inside another record's file or its temporary file.</remarks>
-    internal static string? Clash(string name, OrderedDictionary<string, VersionFileEntity> table)
+    internal static string? Clash(string name, OrderedDictionary<string, VersionFileEntity> table) => Clashes(table).Clash(name);
+
+    /// <summary>The clash test for the names of <paramref name="table"/> as it stands now.</summary>
+    /// <remarks>
+    /// The index of the last table asked about is kept while that table holds the same names in the same
+    /// order, checked name by name, so a table changed in place is never judged by its old names; each
+    /// download start then costs one pass over the names, not a new index.
+    /// </remarks>
+    internal static ClashIndex Clashes(OrderedDictionary<string, VersionFileEntity> table)
     {
-        var index = Index(table);
-        var canonical = Canonical(name);
-        if (index.TryGetValue(canonical, out var count) && count > 1)
+        ArgumentNullException.ThrowIfNull(table);
+        var kept = s_Clashes;
+        if (kept != null && kept.Indexes(table))
         {
-            return "another record names the same file";
+            return kept;
         }
 
-        for (var end = canonical.IndexOf('/'); end >= 0; end = canonical.IndexOf('/', end + 1))
-        {
-            var folder = canonical[..end];
-            if (index.ContainsKey(folder))
-            {
-                return "the name lies inside the file of another record";
-            }
+        kept = new ClashIndex(table);
+        s_Clashes = kept;
+        return kept;
+    }
 
-            if (folder.EndsWith(TempSuffix, s_PathComparison) && index.ContainsKey(folder[..^TempSuffix.Length]))
+    /// <summary>The canonical names of one table's records, counted, for the clash test.</summary>
+    internal sealed class ClashIndex
+    {
+        private readonly OrderedDictionary<string, VersionFileEntity> _table;
+        private readonly string[] _names;
+        private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
+
+        internal ClashIndex(OrderedDictionary<string, VersionFileEntity> table)
+        {
+            _table = table;
+            _names = new string[table.Count];
+            var i = 0;
+            foreach (var name in table.Keys)
             {
-                return "the name lies inside the download file of another record";
+                _names[i++] = name;
+                var canonical = Canonical(name);
+                _index[canonical] = _index.GetValueOrDefault(canonical) + 1;
             }
         }
 
-        return null;
+        /// <summary>Why <paramref name="name"/> clashes with a record of the indexed names, or null when it does not.</summary>
+        internal string? Clash(string name)
+        {
+            var canonical = Canonical(name);
+            if (_index.TryGetValue(canonical, out var count) && count > 1)
+            {
+                return "another record names the same file";
+            }
+
+            for (var end = canonical.IndexOf('/'); end >= 0; end = canonical.IndexOf('/', end + 1))
+            {
+                var folder = canonical[..end];
+                if (_index.ContainsKey(folder))
+                {
+                    return "the name lies inside the file of another record";
+                }
+
+                if (folder.EndsWith(TempSuffix, s_PathComparison) && _index.ContainsKey(folder[..^TempSuffix.Length]))
+                {
+                    return "the name lies inside the download file of another record";
+                }
+            }
+
+            return null;
+        }
+
+        /// <summary>Whether this index was built from <paramref name="table"/> holding the names it holds now.</summary>
+        internal bool Indexes(OrderedDictionary<string, VersionFileEntity> table)
+        {
+            if (!ReferenceEquals(_table, table) || _names.Length != table.Count)
+            {
+                return false;
+            }
+
+            for (var i = 0; i < _names.Length; i++)
+            {
+                if (!string.Equals(_names[i], table.GetAt(i).Key, StringComparison.Ordinal))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
     }
 
     /// <summary>Whether a record of <paramref name="table"/> names <paramref name="relative"/> or a file inside it.</summary>
@@ -181,26 +216,5 @@ public static class BundlePath
         }
 
         return segments;
-    }
-
-    // Built once per table, so checking every name of a batch stays linear in the table's size.
-    private static Dictionary<string, int> Index(OrderedDictionary<string, VersionFileEntity> table)
-    {
-        if (s_Index != null && ReferenceEquals(s_IndexedTable, table) && s_IndexedCount == table.Count)
-        {
-            return s_Index;
-        }
-
-        var index = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var name in table.Keys)
-        {
-            var canonical = Canonical(name);
-            index[canonical] = index.GetValueOrDefault(canonical) + 1;
-        }
-
-        s_IndexedTable = table;
-        s_IndexedCount = table.Count;
-        s_Index = index;
-        return index;
     }
 }

@@ -7,10 +7,10 @@ namespace CorvelMain;
 public class MainConstDefine
 {
     /// <summary>Key of the preference that holds the writable area's content version.</summary>
-    public const string AssetVersion = "AssetVersion";
+    public const string AssetVersion = LauncherNames.AssetVersionKey;
 
     /// <summary>File name of every version table.</summary>
-    public const string VersionFileName = "VersionFile.bytes";
+    public const string VersionFileName = LauncherNames.TableFileName;
 
     /// <summary>Relative path, and version-table key, of the hot-update bundle.</summary>
     public const string HotfixAssetBundlePath = "game/download/hotfix.assetbundle";

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Corvel.Engine.Storage;
 using CorvelMain;
 
@@ -29,6 +30,9 @@ public class VersionLocalModel
     /// flushed, which a later write lists; a failed write is raised here.
     /// </remarks>
     public void SaveVersion() => Writer.SaveAndWait(new OrderedDictionary<string, VersionFileEntity>(VersionDic));
+
+    /// <summary>As <see cref="SaveVersion"/>, with the write's error in <paramref name="failure"/> rather than raised; the ticket tells when a later try has put the table on disk.</summary>
+    internal long TrySaveVersion(out ExceptionDispatchInfo? failure) => Writer.TrySaveAndWait(new OrderedDictionary<string, VersionFileEntity>(VersionDic), out failure);
 
     /// <summary>Starts saving the table as it stands now, off the main thread; the ticket tells when it is on disk.</summary>
     internal long SaveVersionInBackground() => Writer.Save(new OrderedDictionary<string, VersionFileEntity>(VersionDic));

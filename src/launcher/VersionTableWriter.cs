@@ -105,6 +105,13 @@ internal sealed class VersionTableWriter
     /// <remarks>The wait is for this table only: files still being flushed are left out of it, and a later write lists them.</remarks>
     internal void SaveAndWait(OrderedDictionary<string, VersionFileEntity> table)
     {
+        TrySaveAndWait(table, out var failure);
+        failure?.Throw();
+    }
+
+    /// <summary>As <see cref="SaveAndWait"/>, with the write's error in <paramref name="failure"/>; returns the save's ticket, which <see cref="IsSaved"/> follows after a failure.</summary>
+    internal long TrySaveAndWait(OrderedDictionary<string, VersionFileEntity> table, out ExceptionDispatchInfo? failure)
+    {
         lock (_gate)
         {
             var ticket = Save(table);
@@ -116,11 +123,15 @@ internal sealed class VersionTableWriter
             {
                 if (_failedTicket >= ticket)
                 {
-                    _failure!.Throw();
+                    failure = _failure;
+                    return ticket;
                 }
 
                 Monitor.Wait(_gate);
             }
+
+            failure = null;
+            return ticket;
         }
     }
 
@@ -361,8 +372,9 @@ internal sealed class VersionTableWriter
                 file.Flushed = true;
                 if (!kept)
                 {
-                    // Its record goes from this table and the later ones until the file is fetched and saved again.
-                    _lost.Add(new Lost(file.Name, file.Ticket));
+                    // Its record goes from this table and the later ones until the file is fetched and saved
+                    // again; tables from a later save that no longer listed these bytes name other bytes.
+                    _lost.Add(new Lost(file.Name, file.Ticket) { Until = file.UnlistedAt == 0 ? long.MaxValue : file.UnlistedAt });
                 }
             }
         }

@@ -1,3 +1,5 @@
+using CorvelMain;
+
 namespace Corvel.Launcher.Tests;
 
 public class BundlePathTests
@@ -76,6 +78,9 @@ public class BundlePathTests
     [InlineData("a/...", "folder")]
     [InlineData("a/", "folder")]
     [InlineData("../a", "leaves")]
+    [InlineData("AssetVersion", "preference keys")] // its resume entry would replace the version, then delete it
+    [InlineData("Reporter_currentView", "preference keys")]
+    [InlineData("Reporter_showError", "preference keys")]
     public void Names_the_launcher_keeps_for_itself_are_refused_in_every_spelling(string name, string reason)
     {
         Assert.Contains(reason, BundlePath.Refusal(name), StringComparison.Ordinal);
@@ -89,8 +94,28 @@ public class BundlePathTests
     [InlineData("a/b.tempo")]
     [InlineData("a/Reporter/b.txt")]
     [InlineData("a.temp/b.bin")]
+    [InlineData("a/AssetVersion")]
+    [InlineData("assetversion")] // another preference key: the preferences compare keys as they stand
+    [InlineData("Reporter_show2")]
     public void Names_that_only_resemble_them_are_taken(string name)
     {
         Assert.Null(BundlePath.Refusal(name));
+    }
+
+    [Fact]
+    public void A_table_changed_in_place_is_judged_by_its_names_now_even_at_the_same_count()
+    {
+        var table = VersionTable.NewMap();
+        table["a/b.bin"] = new VersionFileEntity { AssetBundleName = "a/b.bin" };
+        table["c.bin"] = new VersionFileEntity { AssetBundleName = "c.bin" };
+        Assert.Null(BundlePath.Clash("a/b.bin", table));
+
+        table.Remove("c.bin");
+        table["a"] = new VersionFileEntity { AssetBundleName = "a" };
+        Assert.Contains("inside the file of another record", BundlePath.Clash("a/b.bin", table), StringComparison.Ordinal);
+
+        table.Remove("a");
+        table["d.bin"] = new VersionFileEntity { AssetBundleName = "d.bin" };
+        Assert.Null(BundlePath.Clash("a/b.bin", table));
     }
 }

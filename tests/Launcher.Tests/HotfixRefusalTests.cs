@@ -48,9 +48,10 @@ public sealed class HotfixRefusalTests : IDisposable
         else
         {
             VersionLocalModel.Instance.VersionDic[MainConstDefine.HotfixAssetBundlePath] = record;
-            // A folder where the table goes: the table without the bundle cannot be written.
-            Directory.CreateDirectory(Path.Combine(MainConstDefine.LocalVersionFilePath, "blocked"));
         }
+
+        // A disk that refuses the table: the table without the bundle cannot be written.
+        using var fault = new TableFault(on: writable);
 
         using var log = new LogCapture(debugBuild: true);
 
@@ -71,7 +72,7 @@ public sealed class HotfixRefusalTests : IDisposable
         if (writable)
         {
             // The table writer is left sound for the tests after this one.
-            Directory.Delete(MainConstDefine.LocalVersionFilePath, recursive: true);
+            fault.Clear();
             VersionLocalModel.Instance.SaveVersion();
         }
     }

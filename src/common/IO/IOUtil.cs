@@ -1,12 +1,13 @@
 using System.Buffers;
 using System.Text;
+using Corvel.Engine.Storage;
 
 /// <summary>Whole-file helpers: read and replace text files, delete, copy a folder tree, read bytes.</summary>
 /// <remarks>Errors of the file system reach the caller; nothing is logged. Text is UTF-8.</remarks>
 public class IOUtil
 {
     /// <summary>Suffix of the temporary file beside a text file that <see cref="CreateTextFile"/> replaces.</summary>
-    public const string WritingSuffix = ".writing";
+    public const string WritingSuffix = LauncherNames.WritingSuffix;
     private static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>The whole text of a file, or the empty text when no file exists there.</summary>
@@ -24,7 +25,9 @@ public class IOUtil
     /// <summary>Replaces a file's text with <paramref name="content"/> as UTF-8 without a byte-order mark.</summary>
     /// <remarks>
     /// The new text goes to a temporary file in the same folder, is flushed to disk and then renamed over
-    /// the target, so the file holds either the old or the new text at every moment. The folder must exist.
+    /// the target, so the file holds either the old or the new text at every moment; the folder is flushed
+    /// last, so the new text is on disk once the call returns. A failed flush raises an error: before the
+    /// rename it leaves the old file in place. The folder must exist.
     /// </remarks>
     public static void CreateTextFile(string filePath, string content)
     {
@@ -56,11 +59,17 @@ public class IOUtil
             using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 stream.Write(bytes, 0, count);
-                stream.Flush(flushToDisk: true);
+
+                // The system's flush, checked: the runtime's own returns normally when the disk failed, and a
+                // rename after it would put a file in place whose pages may be lost.
+                DiskSync.Data(stream.SafeFileHandle, tempPath);
             }
 
             File.Move(tempPath, fullPath, overwrite: true);
             replaced = true;
+
+            // Until the folder's entry is on disk a power cut can bring the old file back.
+            DiskSync.Folder(folder);
         }
         finally
         {

@@ -110,23 +110,44 @@ public static partial class Preferences
                     writer.WriteEndObject();
                 }
 
-                stream.Flush(flushToDisk: true);
+                // The system's flush, checked: the runtime's own returns normally when the disk failed, and
+                // the rename would then replace the old file with one whose pages may be lost.
+                stream.Flush();
+                DiskSync.Data(stream.SafeFileHandle, temp);
             }
 
             File.Move(temp, path, overwrite: true);
-            _failing = false;
+
+            // Until the folder's entry is on disk a power cut can bring the old file back.
+            DiskSync.Folder(folder);
+            _saveFailing = false;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // One line for a run of failed saves: the schedule tries about once a second.
-            if (!_failing)
+            DeleteLeftover(temp);
+
+            // A lasting fault (a full disk) fails every scheduled save; one error tells it until a save succeeds.
+            if (!_saveFailing)
             {
-                _failing = true;
+                _saveFailing = true;
                 Log.Error($"The preferences cannot be saved to {path}: {ex.Message}");
             }
 
             return false;
+        }
+    }
+
+    // A file that failed to reach the disk takes room a full disk needs; the next save makes it afresh anyway.
+    private static void DeleteLeftover(string temp)
+    {
+        try
+        {
+            File.Delete(temp);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The save's own error is the one to tell.
         }
     }
 }

@@ -6,7 +6,8 @@ namespace Corvel.Engine.Storage;
 /// <remarks>
 /// Main thread only. Saved by <see cref="Save"/>, when the application quits, and by the frame loop at most
 /// about once a second while changes are unsaved, so entries survive a crash. Each save writes a temporary
-/// file, flushes it to disk and renames it over the old one. A damaged file loads as empty with one warning
+/// file, flushes it to disk, renames it over the old one and flushes the folder; a failed flush fails the
+/// save, which leaves the changes unsaved and logs one error per run of failed saves. A damaged file loads as empty with one warning
 /// and is replaced whole at the next save. When <see cref="Storage.WritableFolder"/> changes, unsaved
 /// changes go to the old folder and the new folder's file is read.
 /// </remarks>
@@ -24,10 +25,10 @@ public static partial class Preferences
     private static readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private static string? _folder;
     private static bool _dirty;
-
-    // The last save failed: the next failure is not logged again.
-    private static bool _failing;
     private static double _lastScheduledSave = double.NegativeInfinity;
+
+    // True from a failed save to the next one that succeeds.
+    private static bool _saveFailing;
 
     /// <summary>The full path of the preferences file now in use.</summary>
     public static string FilePath => Path.Combine(Storage.WritableFolder, FileName);
@@ -90,7 +91,7 @@ public static partial class Preferences
         _dirty = true;
     }
 
-    /// <summary>Writes every value to the file now; a failure is logged as an error, once until a save succeeds, and the changes stay unsaved.</summary>
+    /// <summary>Writes every value to the file now; a failure is logged as an error and the changes stay unsaved.</summary>
     public static void Save()
     {
         EnsureLoaded();
@@ -105,6 +106,7 @@ public static partial class Preferences
     {
         _folder = null;
         _dirty = false;
+        _saveFailing = false;
         _lastScheduledSave = double.NegativeInfinity;
         EnsureLoaded();
     }
@@ -148,7 +150,6 @@ public static partial class Preferences
 
         _values.Clear();
         _dirty = false;
-        _failing = false;
         _folder = folder;
         ReadFile(folder);
     }

@@ -6,7 +6,8 @@ namespace CorvelMain;
 /// <remarks>
 /// Main thread only. The batch makes at most <c>DownloadRoutineCount</c> routines and gives each one the
 /// next path as its file completes. It completes once every accepted file has completed; a routine that
-/// gives up leaves it incomplete for good.
+/// gives up leaves it incomplete for good. Before a routine starts, one save takes the batch's files off the
+/// saved table; while it fails, nothing is deleted or fetched and the frames write it again until it holds.
 /// </remarks>
 public class DownloadMulitRoutine
 {
@@ -19,6 +20,9 @@ public class DownloadMulitRoutine
     private ulong m_DownloadMulitTotalSize;
     private ulong m_DownloadMulitCurrSize;
     private readonly Dictionary<string, ulong> m_DownloadMulitCurrSizeDic;
+
+    // The save that unlists the batch's files while it has failed; the routines start once it is on disk.
+    private long m_UnlistTicket;
 
     // Made once so that handing a routine its next file allocates no delegates.
     private readonly Action<string, ulong, float> m_UpdateOne;
@@ -45,6 +49,18 @@ public class DownloadMulitRoutine
     /// <summary>Polls the batch's routines, first to last.</summary>
     internal void OnUpdate()
     {
+        if (m_UnlistTicket != 0)
+        {
+            // Polling the save writes it again at the table writer's pace.
+            if (!VersionLocalModel.Instance.IsVersionSaved(m_UnlistTicket, raiseFailure: false))
+            {
+                return;
+            }
+
+            m_UnlistTicket = 0;
+            StartRoutines();
+        }
+
         foreach (var routine in m_DownloadRoutineList)
         {
             routine.OnUpdate();
@@ -79,7 +95,42 @@ public class DownloadMulitRoutine
             m_DownloadMulitCurrSizeDic[path] = 0;
         }
 
-        UnlistAll();
+        if (UnlistAll())
+        {
+            StartRoutines();
+        }
+    }
+
+    // The routines delete each file before they fetch it again; one awaited save first takes every such
+    // file off the saved table, so a failed or killed fetch never leaves a listed file missing. False,
+    // after one error line, when that save failed: the frames then wait for it.
+    private bool UnlistAll()
+    {
+        var local = VersionLocalModel.Instance;
+        var removed = false;
+        foreach (var path in m_NeedDownloadList)
+        {
+            removed |= local.VersionDic.Remove(path);
+        }
+
+        if (!removed)
+        {
+            return true;
+        }
+
+        var ticket = local.TrySaveVersion(out var failure);
+        if (failure == null)
+        {
+            return true;
+        }
+
+        MainEntry.LogError("下载前保存可写区版本文件失败=>" + LogText.Quote(MainConstDefine.LocalVersionFilePath) + " Error= " + LogText.Quote(failure.SourceException.Message));
+        m_UnlistTicket = ticket;
+        return false;
+    }
+
+    private void StartRoutines()
+    {
         var count = Math.Min(DownloadSettings.Current.DownloadRoutineCount, m_DownloadMulitNeedCount);
         for (var i = 0; i < count; i++)
         {
@@ -89,38 +140,17 @@ public class DownloadMulitRoutine
         }
     }
 
-    // The routines delete each file before they fetch it again; one awaited save first takes every such
-    // file off the saved table, so a failed or killed fetch never leaves a listed file missing.
-    private void UnlistAll()
-    {
-        var local = VersionLocalModel.Instance;
-        var removed = false;
-        foreach (var path in m_NeedDownloadList)
-        {
-            removed |= local.VersionDic.Remove(path);
-        }
-
-        if (removed)
-        {
-            local.SaveVersion();
-        }
-    }
-
-    // A file that cannot even be started (a leftover that cannot be deleted) fails alone; the routine takes the next path.
+    // A file that cannot even be started (a leftover that cannot be deleted) is tried and given up like a
+    // failed request, so it never completes; the routine then takes the next path.
     private void StartNext(DownloadRoutine routine)
     {
         while (m_NeedDownloadList.Count > 0)
         {
             var path = m_NeedDownloadList.First!.Value;
             m_NeedDownloadList.RemoveFirst();
-            try
+            if (routine.TryBeginDownload(path, VersionCDNModel.Instance.GetVersionFileEntity(path)!, m_UpdateOne, m_CompleteOne, m_FinishedOne))
             {
-                routine.BeginDownload(path, VersionCDNModel.Instance.GetVersionFileEntity(path)!, m_UpdateOne, m_CompleteOne, m_FinishedOne);
                 return;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                MainEntry.LogError("下载失败, " + LogText.Quote(path) + " Error= " + LogText.Quote(ex.Message));
             }
         }
     }

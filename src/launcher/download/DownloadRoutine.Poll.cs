@@ -126,7 +126,11 @@ public partial class DownloadRoutine
     {
         var file = m_Refetch!;
         m_Refetch = null;
-        BeginDownload(file.Url, file.Record, file.OnUpdate, file.OnComplete, file.OnFinished);
+        if (!TryBeginDownload(file.Url, file.Record, file.OnUpdate, file.OnComplete, file.OnFinished))
+        {
+            // Given up like a failed request: the routine is free for its owner's next file.
+            file.OnFinished?.Invoke(this);
+        }
     }
 
     private void Poll()
@@ -293,17 +297,7 @@ public partial class DownloadRoutine
 
     private void Fail(string url, string? error, long responseCode)
     {
-        m_CurrRetry++;
-        var giveUp = m_CurrRetry > DownloadSettings.Current.DownloadRetry;
-        if (giveUp)
-        {
-            MainEntry.LogError("下载失败, URL " + url + " Error= " + error);
-        }
-        else
-        {
-            MainEntry.Log(string.Format("下载文件URL {0} 出错, 正在进行重试, 当前重试次数{1}", url, m_CurrRetry));
-        }
-
+        var giveUp = CountFailure(url, error);
         Reset();
         if (responseCode == RangeNotSatisfiable)
         {
@@ -315,6 +309,20 @@ public partial class DownloadRoutine
         {
             DownloadInner();
         }
+    }
+
+    /// <summary>Counts a failed try of the file with its log line; true when that was the last try and the routine gives up.</summary>
+    private bool CountFailure(string url, string? error)
+    {
+        m_CurrRetry++;
+        if (m_CurrRetry > DownloadSettings.Current.DownloadRetry)
+        {
+            MainEntry.LogError("下载失败, URL " + url + " Error= " + error);
+            return true;
+        }
+
+        MainEntry.Log(string.Format("下载文件URL {0} 出错, 正在进行重试, 当前重试次数{1}", url, m_CurrRetry));
+        return false;
     }
 
     private void DiscardTemp()

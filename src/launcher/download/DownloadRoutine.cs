@@ -87,6 +87,34 @@ public partial class DownloadRoutine
     /// <remarks>The completion call of the file finished before may still be due; it comes with that file's path and callback, before this file finishes.</remarks>
     internal void BeginDownload(string url, VersionFileEntity assetBundleInfo, Action<string, ulong, float>? onUpdate, Action<string, DownloadRoutine>? onComplete, Action<DownloadRoutine>? onFinished)
     {
+        Take(url, assetBundleInfo, onUpdate, onComplete, onFinished);
+        Start();
+    }
+
+    /// <summary>As <see cref="BeginDownload(string, VersionFileEntity, Action{string, ulong, float}?, Action{string, DownloadRoutine}?, Action{DownloadRoutine}?)"/>, but a file-system error of the start (a leftover that cannot be deleted) takes a failed request's path: the start is tried again up to the retry count, then the routine gives up on the file with one error line.</summary>
+    /// <returns>False when the routine gave up on the file: no callback comes for it, and the routine is idle.</returns>
+    internal bool TryBeginDownload(string url, VersionFileEntity assetBundleInfo, Action<string, ulong, float>? onUpdate, Action<string, DownloadRoutine>? onComplete, Action<DownloadRoutine>? onFinished)
+    {
+        Take(url, assetBundleInfo, onUpdate, onComplete, onFinished);
+        while (true)
+        {
+            try
+            {
+                Start();
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                if (CountFailure(RequestUrl(), LogText.Quote(ex.Message)))
+                {
+                    return false;
+                }
+            }
+        }
+    }
+
+    private void Take(string url, VersionFileEntity assetBundleInfo, Action<string, ulong, float>? onUpdate, Action<string, DownloadRoutine>? onComplete, Action<DownloadRoutine>? onFinished)
+    {
         ArgumentNullException.ThrowIfNull(assetBundleInfo);
         m_OnFinished = onFinished;
         m_CurrFileUrl = url;
@@ -94,6 +122,11 @@ public partial class DownloadRoutine
         m_OnUpdate = onUpdate;
         m_OnComplete = onComplete;
         m_CurrRetry = 0;
+    }
+
+    private void Start()
+    {
+        var url = m_CurrFileUrl!;
         m_HashedLength = -1;
         m_WriteRetryAt = 0;
         m_WriteFailed = false;

@@ -3,7 +3,7 @@ using Microsoft.Win32.SafeHandles;
 
 namespace CorvelMain;
 
-/// <summary>Tells whether an open file is still the one a path names (same device and inode).</summary>
+/// <summary>Tells whether an open file is still the one a path names (same device and inode), and what kind of entry a path names.</summary>
 /// <remarks>
 /// Linux and Android only, where a file open for writing can be unlinked or replaced under its writer.
 /// Elsewhere, or where the system cannot say, the answer is yes: Windows keeps the name of a file open
@@ -15,12 +15,17 @@ internal static class FileIdentity
     private const int NoFollow = 0x100;
     private const int EmptyPath = 0x1000;
     private const uint InodeMask = 0x100;
+    private const uint TypeAndSizeMask = 0x1 | 0x200;
+    private const int TypeBits = 0xF000;
+    private const int RegularType = 0x8000;
     private const int NoEntry = 2;
     private const int NotImplemented = 38;
 
     // struct statx: 256 bytes of fixed layout on every architecture.
     private const int StatxSize = 256;
+    private const int ModeOffset = 28;
     private const int InodeOffset = 32;
+    private const int SizeOffset = 40;
     private const int DeviceMajorOffset = 136;
     private const int DeviceMinorOffset = 140;
 
@@ -59,6 +64,48 @@ internal static class FileIdentity
         }
 
         return Identity(open) == Identity(named);
+    }
+
+    /// <summary>The length of the regular file at <paramref name="path"/>; null when none is there: nothing, a folder, a link, a pipe or a device.</summary>
+    /// <remarks>A link is not followed: the entry itself must be the file. Where the system cannot say, a named entry that is no folder or link counts.</remarks>
+    internal static long? RegularFileLength(string path)
+    {
+        if (!s_unavailable)
+        {
+            Span<byte> named = stackalloc byte[StatxSize];
+            int result;
+            try
+            {
+                result = StatNamed(CurrentFolder, path, NoFollow, TypeAndSizeMask, ref MemoryMarshal.GetReference(named));
+            }
+            catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+            {
+                s_unavailable = true;
+                return RegularFileLengthByInfo(path);
+            }
+
+            if (result == 0)
+            {
+                var mode = MemoryMarshal.Read<ushort>(named[ModeOffset..]);
+                return (mode & TypeBits) == RegularType ? (long)MemoryMarshal.Read<ulong>(named[SizeOffset..]) : null;
+            }
+
+            if (Marshal.GetLastPInvokeError() != NotImplemented)
+            {
+                // Absent, or a path the launcher cannot look into: no file it can use.
+                return null;
+            }
+
+            s_unavailable = true;
+        }
+
+        return RegularFileLengthByInfo(path);
+    }
+
+    private static long? RegularFileLengthByInfo(string path)
+    {
+        var file = new FileInfo(path);
+        return file.Exists && (file.Attributes & FileAttributes.ReparsePoint) == 0 ? file.Length : null;
     }
 
     private static (ulong Inode, uint Major, uint Minor) Identity(ReadOnlySpan<byte> statx) => (

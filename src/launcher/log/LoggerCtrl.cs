@@ -1,14 +1,22 @@
 using System.Buffers;
 using System.Text;
 using Corvel.Engine.Logging;
+using Corvel.Engine.Storage;
 
 /// <summary>Writes the engine's log messages to text files in the "Reporter" folder of the writable data folder.</summary>
 /// <remarks>
 /// Main thread only. Lines are buffered and appended ten at a time; a new file starts every 500 messages.
 /// Only the log viewer feeds it, so later-loaded code reaches the files through engine log messages alone.
+/// A record is in a file whole or not at all: one cut short by a failed write is cut off again before the
+/// next write. From the quit's flush on, every line is written at once, and failed writes are tried again
+/// within a bounded number of attempts for the whole quit.
 /// </remarks>
 public class LoggerCtrl
 {
+    // About a second in all at a lasting fault, plenty for passing write errors.
+    private const int QuitAttempts = 50;
+    private static readonly TimeSpan QuitPause = TimeSpan.FromMilliseconds(20);
+
     /// <summary>The single logger of the process.</summary>
     public static LoggerCtrl Instance { get; private set; } = new();
 
@@ -21,6 +29,13 @@ public class LoggerCtrl
     private readonly Func<DateTime> m_Now;
     private bool m_FailureReported;
 
+    // Attempts left to the quit's writes after a failure; below zero before the quit's flush.
+    private int m_QuitAttemptsLeft = -1;
+
+    // The file whose last record a failed write cut short, and its length before that record.
+    private string? m_TornPath;
+    private long m_TornLength;
+
     /// <summary>Makes a logger for the writable data folder in use now; only the single instance uses it.</summary>
     public LoggerCtrl()
         : this(Corvel.Engine.Storage.Storage.WritableFolder, static () => DateTime.Now)
@@ -32,7 +47,7 @@ public class LoggerCtrl
     {
         ArgumentException.ThrowIfNullOrEmpty(writableFolder);
         ArgumentNullException.ThrowIfNull(now);
-        ReporterPath = writableFolder + "//Reporter";
+        ReporterPath = writableFolder + "//" + LauncherNames.LogFolder;
         m_Now = now;
     }
 
@@ -44,6 +59,12 @@ public class LoggerCtrl
 
     /// <summary>The log folder (with its doubled separator).</summary>
     internal string Folder => ReporterPath;
+
+    /// <summary>Writes a record's bytes to the file; for tests, which make it fail part-way. Null writes them whole.</summary>
+    internal RecordWriter? WriteRecord { get; set; }
+
+    /// <summary>Writes <paramref name="bytes"/> at the stream's position.</summary>
+    internal delegate void RecordWriter(FileStream stream, ReadOnlySpan<byte> bytes);
 
     /// <summary>Starts a new empty buffer and, on the first call, names the run's start file.</summary>
     internal void Init()
@@ -80,11 +101,35 @@ public class LoggerCtrl
     /// the next flush, and the first failure of a run of failures is reported on the console. It must not go
     /// to the engine log, whose messages come back here.
     /// </remarks>
-    internal void SyncLog()
+    internal void SyncLog() => _ = Flush();
+
+    /// <summary>The quit's flush: as <see cref="SyncLog"/>, trying again after a failure; each line logged later is written at once.</summary>
+    /// <remarks>The attempts are shared by the whole quit, so a disk that stays broken holds it up about a second at most.</remarks>
+    internal void SyncAtQuit()
+    {
+        if (m_QuitAttemptsLeft < 0)
+        {
+            m_QuitAttemptsLeft = QuitAttempts;
+        }
+
+        FlushForQuit();
+    }
+
+    private void FlushForQuit()
+    {
+        while (!Flush() && m_QuitAttemptsLeft > 0)
+        {
+            m_QuitAttemptsLeft--;
+            Thread.Sleep(QuitPause);
+        }
+    }
+
+    /// <summary>True when the buffer was written whole.</summary>
+    private bool Flush()
     {
         if (string.IsNullOrEmpty(m_LogPath) || m_LogArray == null)
         {
-            return;
+            return true;
         }
 
         var written = 0;
@@ -99,11 +144,12 @@ public class LoggerCtrl
         {
             m_LogArray.RemoveRange(0, written);
             ReportFailure(ex);
-            return;
+            return false;
         }
 
         m_FailureReported = false;
         ClearLogArray();
+        return true;
     }
 
     private static string TypeName(LogType type) => type switch
@@ -128,7 +174,12 @@ public class LoggerCtrl
             m_LogArray.Add(writeFileDate);
         }
 
-        if (m_LogArray.Count > 0 && m_LogArray.Count % m_LogBufferMaxNumber == 0)
+        if (m_QuitAttemptsLeft >= 0)
+        {
+            // Nothing flushes after the quit's flush: a line kept in the buffer now would never reach the file.
+            FlushForQuit();
+        }
+        else if (m_LogArray.Count > 0 && m_LogArray.Count % m_LogBufferMaxNumber == 0)
         {
             SyncLog();
         }
@@ -149,8 +200,28 @@ public class LoggerCtrl
         {
             var written = Encoding.UTF8.GetBytes(info, bytes);
             written += Encoding.UTF8.GetBytes(newLine, bytes.AsSpan(written));
-            using var stream = new FileStream(pathAndName, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
-            stream.Write(bytes, 0, written);
+            DropTornRecord();
+            using var stream = new FileStream(pathAndName, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            var whole = stream.Seek(0, SeekOrigin.End);
+            try
+            {
+                if (WriteRecord == null)
+                {
+                    stream.Write(bytes, 0, written);
+                }
+                else
+                {
+                    WriteRecord(stream, bytes.AsSpan(0, written));
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                // A full disk may have taken part of the record; the record is written again whole later.
+                m_TornPath = pathAndName;
+                m_TornLength = whole;
+                TryCut(stream, whole);
+                throw;
+            }
         }
         finally
         {
@@ -159,6 +230,43 @@ public class LoggerCtrl
     }
 
     private void ClearLogArray() => m_LogArray?.Clear();
+
+    // A file without its cut-short record; a cut that fails now is made before the next write.
+    private void TryCut(FileStream stream, long length)
+    {
+        try
+        {
+            stream.SetLength(length);
+            m_TornPath = null;
+        }
+        catch (IOException)
+        {
+            // Left for DropTornRecord, which the next write runs first.
+        }
+    }
+
+    private void DropTornRecord()
+    {
+        if (m_TornPath == null)
+        {
+            return;
+        }
+
+        try
+        {
+            using var stream = new FileStream(m_TornPath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            if (stream.Length > m_TornLength)
+            {
+                stream.SetLength(m_TornLength);
+            }
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // Deleted since: nothing left to cut.
+        }
+
+        m_TornPath = null;
+    }
 
     private void ReportFailure(Exception ex)
     {

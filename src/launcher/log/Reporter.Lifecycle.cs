@@ -99,36 +99,36 @@ public partial class Reporter
 
     protected override void OnApplicationQuit()
     {
-        Preferences.SetInt("Reporter_currentView", (int)currentView);
-        Preferences.SetInt("Reporter_show", show ? 1 : 0);
-        Preferences.SetInt("Reporter_collapse", collapse ? 1 : 0);
-        Preferences.SetInt("Reporter_clearOnNewSceneLoaded", clearOnNewSceneLoaded ? 1 : 0);
-        Preferences.SetInt("Reporter_showTime", showTime ? 1 : 0);
-        Preferences.SetInt("Reporter_showScene", showScene ? 1 : 0);
-        Preferences.SetInt("Reporter_showMemory", showMemory ? 1 : 0);
-        Preferences.SetInt("Reporter_showFps", showFps ? 1 : 0);
-        Preferences.SetInt("Reporter_showGraph", showGraph ? 1 : 0);
-        Preferences.SetInt("Reporter_showLog", showLog ? 1 : 0);
-        Preferences.SetInt("Reporter_showWarning", showWarning ? 1 : 0);
-        Preferences.SetInt("Reporter_showError", showError ? 1 : 0);
+        Preferences.SetInt(LauncherNames.Reporter.CurrentView, (int)currentView);
+        Preferences.SetInt(LauncherNames.Reporter.Show, show ? 1 : 0);
+        Preferences.SetInt(LauncherNames.Reporter.Collapse, collapse ? 1 : 0);
+        Preferences.SetInt(LauncherNames.Reporter.ClearOnNewSceneLoaded, clearOnNewSceneLoaded ? 1 : 0);
+        Preferences.SetInt(LauncherNames.Reporter.ShowTime, showTime ? 1 : 0);
+        Preferences.SetInt(LauncherNames.Reporter.ShowScene, showScene ? 1 : 0);
+        Preferences.SetInt(LauncherNames.Reporter.ShowMemory, showMemory ? 1 : 0);
+        Preferences.SetInt(LauncherNames.Reporter.ShowFps, showFps ? 1 : 0);
+        Preferences.SetInt(LauncherNames.Reporter.ShowGraph, showGraph ? 1 : 0);
+        Preferences.SetInt(LauncherNames.Reporter.ShowLog, showLog ? 1 : 0);
+        Preferences.SetInt(LauncherNames.Reporter.ShowWarning, showWarning ? 1 : 0);
+        Preferences.SetInt(LauncherNames.Reporter.ShowError, showError ? 1 : 0);
         Preferences.Save();
-        FileLogger.SyncLog();
+        FileLogger.SyncAtQuit();
     }
 
     private void ReadPreferences()
     {
-        currentView = (ReportView)Preferences.GetInt("Reporter_currentView", 1);
-        show = Preferences.GetInt("Reporter_show", 0) == 1;
-        collapse = Preferences.GetInt("Reporter_collapse", 0) == 1;
-        clearOnNewSceneLoaded = Preferences.GetInt("Reporter_clearOnNewSceneLoaded", 0) == 1;
-        showTime = Preferences.GetInt("Reporter_showTime", 0) == 1;
-        showScene = Preferences.GetInt("Reporter_showScene", 0) == 1;
-        showMemory = Preferences.GetInt("Reporter_showMemory", 0) == 1;
-        showFps = Preferences.GetInt("Reporter_showFps", 0) == 1;
-        showGraph = Preferences.GetInt("Reporter_showGraph", 0) == 1;
-        showLog = Preferences.GetInt("Reporter_showLog", 1) == 1;
-        showWarning = Preferences.GetInt("Reporter_showWarning", 1) == 1;
-        showError = Preferences.GetInt("Reporter_showError", 1) == 1;
+        currentView = (ReportView)Preferences.GetInt(LauncherNames.Reporter.CurrentView, 1);
+        show = Preferences.GetInt(LauncherNames.Reporter.Show, 0) == 1;
+        collapse = Preferences.GetInt(LauncherNames.Reporter.Collapse, 0) == 1;
+        clearOnNewSceneLoaded = Preferences.GetInt(LauncherNames.Reporter.ClearOnNewSceneLoaded, 0) == 1;
+        showTime = Preferences.GetInt(LauncherNames.Reporter.ShowTime, 0) == 1;
+        showScene = Preferences.GetInt(LauncherNames.Reporter.ShowScene, 0) == 1;
+        showMemory = Preferences.GetInt(LauncherNames.Reporter.ShowMemory, 0) == 1;
+        showFps = Preferences.GetInt(LauncherNames.Reporter.ShowFps, 0) == 1;
+        showGraph = Preferences.GetInt(LauncherNames.Reporter.ShowGraph, 0) == 1;
+        showLog = Preferences.GetInt(LauncherNames.Reporter.ShowLog, 1) == 1;
+        showWarning = Preferences.GetInt(LauncherNames.Reporter.ShowWarning, 1) == 1;
+        showError = Preferences.GetInt(LauncherNames.Reporter.ShowError, 1) == 1;
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)

@@ -44,7 +44,7 @@ public sealed class LogFeeder : Behaviour
 
         if (Open)
         {
-            Preferences.SetInt("Reporter_show", 1);
+            Preferences.SetInt(LauncherNames.Reporter.Show, 1);
         }
     }
 

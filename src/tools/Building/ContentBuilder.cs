@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Corvel.Engine.Storage;
 using Corvel.Tools.Tables;
 
 namespace Corvel.Tools.Building;
@@ -13,7 +14,7 @@ namespace Corvel.Tools.Building;
 public static partial class ContentBuilder
 {
     /// <summary>The file name of the binary table.</summary>
-    public const string TableFileName = "VersionFile.bytes";
+    public const string TableFileName = LauncherNames.TableFileName;
 
     /// <summary>The platform folder of the server layout.</summary>
     public const string PlatformFolder = "Android";

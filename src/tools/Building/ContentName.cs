@@ -42,18 +42,6 @@ public static class ContentName
     /// <summary>The suffix of the launcher's file for a download in progress, beside the file's final name.</summary>
     public const string DownloadSuffix = ".temp";
 
-    // The launcher's own entries at the top of its writable folder: its table and its preferences with
-    // their write temporaries, its folder lock and its log folder.
-    private static readonly string[] LauncherFiles =
-    [
-        ContentBuilder.TableFileName,
-        ContentBuilder.TableFileName + IOUtil.WritingSuffix,
-        Preferences.FileName,
-        Preferences.FileName + Preferences.TempSuffix,
-        WritableFolderLock.FileName,
-    ];
-    private const string LauncherLogFolder = "Reporter";
-
     /// <summary>Why the launcher cannot take <paramref name="name"/> into its writable folder, or null when it can.</summary>
     /// <remarks>Letter case and trailing dots and spaces are ignored, as some systems ignore them.</remarks>
     public static string? LauncherProblem(string name)
@@ -68,19 +56,7 @@ public static class ContentName
         {
             return $"the name ends in \"{DownloadSuffix}\", which the launcher gives its downloads in progress";
         }
-        var first = name.Split('/')[0].TrimEnd('.', ' ');
-        if (string.Equals(first, LauncherLogFolder, StringComparison.OrdinalIgnoreCase))
-        {
-            return "the name lies in the launcher's log folder";
-        }
-        foreach (var own in LauncherFiles)
-        {
-            if (first.Equals(own, StringComparison.OrdinalIgnoreCase))
-            {
-                return "the name is one of the launcher's own files";
-            }
-        }
-        return null;
+        return LauncherNames.EntryProblem(name.Split('/')[0].TrimEnd('.', ' ')) ?? LauncherNames.KeyProblem(name);
     }
 
     /// <summary>Throws <see cref="ContentToolException"/> naming the fault when the name cannot stand below a root.</summary>

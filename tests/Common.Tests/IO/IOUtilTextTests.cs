@@ -1,5 +1,6 @@
 using System.Text;
 using Corvel.Common.Tests.Support;
+using Corvel.Engine.Storage;
 
 namespace Corvel.Common.Tests.IO;
 
@@ -98,6 +99,69 @@ public class IOUtilTextTests
         IOUtil.CreateTextFile(path, "new");
 
         Assert.Equal("new", File.ReadAllText(path));
+        Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(folder.Path));
+    }
+
+    [Fact]
+    public void CreateTextFileFlushesTheNewTextThenRenamesItThenFlushesTheFolder()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("VersionFile.bytes");
+        File.WriteAllText(path, "old");
+        var seen = new List<string>();
+        DiskSync.Observer = (kind, flushed) =>
+        {
+            if (flushed.StartsWith(folder.Path, StringComparison.Ordinal))
+            {
+                seen.Add($"{kind} {Path.GetFileName(flushed)} {File.ReadAllText(path)}");
+            }
+        };
+        try
+        {
+            IOUtil.CreateTextFile(path, "new");
+        }
+        finally
+        {
+            DiskSync.Observer = null;
+        }
+
+        // Linux flushes folders; elsewhere the order of the file's flush and the rename is all there is to see.
+        string[] expected = OperatingSystem.IsWindows()
+            ? ["file VersionFile.bytes.writing old"]
+            : ["file VersionFile.bytes.writing old", $"folder {Path.GetFileName(folder.Path)} new"];
+        Assert.Equal(expected, seen);
+    }
+
+    [Theory]
+    [InlineData("file", "old")]   // before the rename: the old table stays, whole
+    [InlineData("folder", "new")] // after it: in place, but not yet safe from a power cut
+    public void AFailedFlushFailsTheWrite(string failing, string left)
+    {
+        if (failing == "folder" && OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        using var folder = new TempFolder();
+        var path = folder.File("VersionFile.bytes");
+        File.WriteAllText(path, "old");
+        DiskSync.Observer = (kind, flushed) =>
+        {
+            if (kind == failing && flushed.StartsWith(folder.Path, StringComparison.Ordinal))
+            {
+                throw new IOException("The flush failed.");
+            }
+        };
+        try
+        {
+            Assert.Throws<IOException>(() => IOUtil.CreateTextFile(path, "new"));
+        }
+        finally
+        {
+            DiskSync.Observer = null;
+        }
+
+        Assert.Equal(left, File.ReadAllText(path));
         Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(folder.Path));
     }
 

@@ -152,32 +152,6 @@ public sealed class PreferencesTests : EngineTest
     }
 
     [Fact]
-    public void FailedSavesLogOneErrorUntilASaveSucceeds()
-    {
-        // A file where the folder should be: no save can make it.
-        var folder = Folders.WritableFolder;
-        File.WriteAllText(folder, "");
-        Preferences.Reload();
-        for (var i = 0; i < 3; i++)
-        {
-            Preferences.SetInt("count", i);
-            Preferences.Save();
-        }
-
-        File.Delete(folder);
-        Preferences.Save();
-        Assert.Contains("\"count\": 2", File.ReadAllText(Preferences.FilePath), StringComparison.Ordinal);
-        Directory.Delete(folder, recursive: true);
-        File.WriteAllText(folder, "");
-        Preferences.SetInt("count", 4);
-        Preferences.Save();
-
-        Assert.Equal(2, Messages.Count(m => m.Type == LogType.Error));
-        Assert.All(Messages, m => Assert.StartsWith($"The preferences cannot be saved to {Preferences.FilePath}: ", m.Text));
-        File.Delete(folder);
-    }
-
-    [Fact]
     public void ALinkPlantedAtTheTemporaryFileIsReplacedNotWrittenThrough()
     {
         var outside = Path.Combine(Folder, "outside.json");
@@ -192,5 +166,84 @@ public sealed class PreferencesTests : EngineTest
         Assert.Null(new FileInfo(Preferences.FilePath).LinkTarget);
         Preferences.Reload();
         Assert.Equal("2.0", Preferences.GetString("AssetVersion"));
+    }
+
+    [Theory]
+    [InlineData("file", "1")]   // before the rename: the old file stays
+    [InlineData("folder", "2")] // after it: in place, but a power cut may still bring the old one back
+    public void AFailedFlushFailsTheSaveWhichIsMadeAgainLater(string failing, string onDisk)
+    {
+        Preferences.SetString("AssetVersion", "1");
+        Preferences.Save();
+        var failures = 0;
+        DiskSync.Observer = (kind, path) =>
+        {
+            if (kind == failing && path.StartsWith(Folder, StringComparison.Ordinal) && failures < 3)
+            {
+                failures++;
+                throw new IOException("The flush failed.");
+            }
+        };
+        try
+        {
+            Preferences.SetString("AssetVersion", "2");
+            for (var i = 0; i < 3; i++)
+            {
+                Clock.Advance(Preferences.SaveInterval);
+                Loop.RunFrame();
+            }
+
+            Assert.Equal(3, failures);
+            Assert.Equal(onDisk, JsonDocument.Parse(File.ReadAllText(Preferences.FilePath)).RootElement.GetProperty("AssetVersion").GetString());
+            Assert.False(File.Exists(Preferences.FilePath + ".tmp"));
+
+            // Still unsaved: the next scheduled save writes it.
+            Clock.Advance(Preferences.SaveInterval);
+            Loop.RunFrame();
+        }
+        finally
+        {
+            DiskSync.Observer = null;
+        }
+
+        Preferences.Reload();
+        Assert.Equal("2", Preferences.GetString("AssetVersion"));
+    }
+
+    [Fact]
+    public void ALastingFaultIsLoggedOncePerRunOfFailedSaves()
+    {
+        var failing = true;
+        DiskSync.Observer = (kind, path) =>
+        {
+            if (failing && kind == "file" && path.StartsWith(Folder, StringComparison.Ordinal))
+            {
+                throw new IOException("No space left on device.");
+            }
+        };
+        try
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                Preferences.SetInt("i", i);
+                Preferences.Save();
+            }
+
+            Assert.Single(Messages, m => m.Type == LogType.Error);
+            failing = false;
+            Preferences.Save();
+            failing = true;
+            Preferences.SetInt("i", 9);
+            Preferences.Save();
+            Preferences.Save();
+        }
+        finally
+        {
+            DiskSync.Observer = null;
+        }
+
+        var errors = Messages.Where(m => m.Type == LogType.Error).Select(m => m.Text).ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.All(errors, e => Assert.StartsWith("The preferences cannot be saved to " + Preferences.FilePath + ": No space left on device.", e));
     }
 }

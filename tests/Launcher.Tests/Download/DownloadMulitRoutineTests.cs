@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Corvel.Engine.Logging;
 using Corvel.Engine.Storage;
+using Corvel.Launcher.Tests.Support;
 using Corvel.Server;
 using CorvelMain;
 using Newtonsoft.Json.Linq;
@@ -257,17 +258,14 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
             AddFile(name, 5000 + i, seed: i);
         }
 
-        var blocker = MainConstDefine.LocalVersionFilePath + ".writing";
-        Directory.CreateDirectory(Path.Combine(blocker, "inner"));
         var writes = 0;
-        VersionTableWriter.Observer = (kind, _) =>
+        using (var fault = new TableFault((kind, _) =>
         {
             if (kind == "table")
             {
                 Interlocked.Increment(ref writes);
             }
-        };
-        try
+        }))
         {
             var errors = 0;
             using var loop = StartLoop();
@@ -297,7 +295,7 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
             Assert.All(_reports, r => Assert.Equal(0, r.Done));
             Assert.All(names, n => Assert.True(File.Exists(FinalPath(n))));
 
-            Directory.Delete(blocker, recursive: true);
+            fault.Clear();
             Assert.True(Pump(loop, Poll, () => _completions > 0));
             Assert.Equal(names.Length, errors);
             Assert.Equal((6, 6, 30_015UL, 30_015UL), _reports[^1]);
@@ -305,13 +303,73 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
             Assert.All(names, n => Assert.True(saved.ContainsKey(n), n + " is not in the saved table"));
             Assert.Equal(0, manager.MulitCount);
         }
-        finally
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RoutinesStartOnceTheSaveThatUnlistsTheBatchsFilesHolds(bool saveFails)
+    {
+        var names = new[] { Name("relisted/a.ab"), Name("relisted/b.ab") };
+        var old = new Dictionary<string, byte[]>();
+        var local = VersionLocalModel.Instance;
+        foreach (var (name, i) in names.Select((n, i) => (n, i)))
         {
-            VersionTableWriter.Observer = null;
-            if (Directory.Exists(blocker))
+            AddFile(name, 3000, seed: 10 + i);
+            old[name] = new byte[3000];
+            new Random(i).NextBytes(old[name]);
+            Directory.CreateDirectory(Path.GetDirectoryName(FinalPath(name))!);
+            File.WriteAllBytes(FinalPath(name), old[name]);
+            local.VersionDic[name] = new VersionFileEntity { AssetBundleName = name, MD5 = Convert.ToHexString(MD5.HashData(old[name])), Size = 3000 };
+        }
+
+        local.SaveVersion();
+        var writes = 0;
+        using (var fault = new TableFault(
+            (kind, _) =>
             {
-                Directory.Delete(blocker, recursive: true);
+                if (kind == "table")
+                {
+                    Interlocked.Increment(ref writes);
+                }
+            },
+            on: saveFails))
+        {
+            using var loop = StartLoop();
+            var batch = DownloadMulitRoutine.Create();
+            var done = false;
+
+            batch.BeginDownloadMulit(new LinkedList<string>(names), OnReport, _ => done = true);
+
+            if (saveFails)
+            {
+                Assert.Contains("下载前保存可写区版本文件失败", Assert.Single(Errors), StringComparison.Ordinal);
+                Assert.Equal(0, batch.RoutineCount);
+                var writesBefore = Volatile.Read(ref writes);
+                PumpFor(loop, batch.OnUpdate, 1.5);
+
+                // Still listed, so nothing is deleted or fetched; the save is tried again about once a second.
+                Assert.InRange(Volatile.Read(ref writes) - writesBefore, 1, 3);
+                Assert.Equal(0, batch.RoutineCount);
+                Assert.All(names, n => Assert.Equal(old[n], File.ReadAllBytes(FinalPath(n))));
+                Assert.All(names, n => Assert.False(File.Exists(TempPath(n))));
+                Assert.Empty(Server.Requests.Snapshot());
+                var listed = JObject.Parse(File.ReadAllText(MainConstDefine.LocalVersionFilePath));
+                Assert.All(names, n => Assert.True(listed.ContainsKey(n), n + " is no longer in the saved table"));
+                fault.Clear();
             }
+            else
+            {
+                Assert.Empty(Errors);
+                Assert.Equal(2, batch.RoutineCount);
+                var listed = JObject.Parse(File.ReadAllText(MainConstDefine.LocalVersionFilePath));
+                Assert.All(names, n => Assert.False(listed.ContainsKey(n), n + " is still in the saved table"));
+            }
+
+            Assert.True(Pump(loop, batch.OnUpdate, () => done));
+            Assert.Equal(saveFails ? 1 : 0, Errors.Count);
+            Assert.Equal(2, batch.RoutineCount);
+            Assert.All(names, n => Assert.Equal(VersionCDNModel.Instance.VersionDic[n].MD5, Convert.ToHexString(MD5.HashData(File.ReadAllBytes(FinalPath(n))))));
         }
     }
 

@@ -1,5 +1,6 @@
 using Corvel.Engine.Logging;
 using Corvel.Engine.Storage;
+using Corvel.Launcher.Tests.Support;
 using Corvel.Server;
 using CorvelMain;
 using Newtonsoft.Json.Linq;
@@ -125,9 +126,7 @@ public sealed class DownloadRoutineTests : DownloadTestBase
     {
         var name = Name("unsaved.ab");
         var (record, bytes) = AddFile(name, 5000);
-        var blocker = MainConstDefine.LocalVersionFilePath + ".writing";
-        Directory.CreateDirectory(Path.Combine(blocker, "inner"));
-        try
+        using (new TableFault())
         {
             var errors = 0;
             var completed = false;
@@ -152,10 +151,6 @@ public sealed class DownloadRoutineTests : DownloadTestBase
             Assert.Equal(1, errors);
             Assert.False(completed);
             Assert.Equal(bytes, File.ReadAllBytes(FinalPath(name)));
-        }
-        finally
-        {
-            Directory.Delete(blocker, recursive: true);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Corvel.Engine.Logging;
 using Corvel.Engine.Storage;
@@ -189,6 +190,136 @@ public sealed class SoundTableTests : DownloadTestBase, IDisposable
         Assert.Equal(2, Server.Requests.For(ServerPath(Name("a/x.bin"))).Count);
         Assert.Single(Server.Requests.For(ServerPath(Name("b.bin"))));
     }
+
+    public enum NotAFile
+    {
+        Pipe,
+        LinkToTheSameBytes,
+    }
+
+    [Theory]
+    [InlineData(NotAFile.Pipe)]
+    [InlineData(NotAFile.LinkToTheSameBytes)]
+    public void ListedNameThatIsNoRegularFileOfItsOwnIsFetchedAgain(NotAFile kind)
+    {
+        // The entry keeps the record's size: a pipe at a listed empty name, and a link whose own length,
+        // that of its target's path, is the listed file's length too.
+        var elsewhere = Path.Combine(ContentRoot, "elsewhere.bin");
+        var content = Files(("e.bin", 0, 1), ("l.bin", elsewhere.Length, 2));
+        Serve("1.0", content);
+        Assert.True(Launch());
+        AssertExact(content);
+
+        var name = Name(kind == NotAFile.Pipe ? "e.bin" : "l.bin");
+        var path = FinalPath(name);
+        File.Delete(path);
+        if (kind == NotAFile.Pipe)
+        {
+            Assert.Equal(0, MakePipe(path, 0x1B6));
+        }
+        else
+        {
+            File.WriteAllBytes(elsewhere, content[name]);
+            File.CreateSymbolicLink(path, elsewhere);
+        }
+
+        Serve("1.0.1", content);
+        Assert.True(Launch());
+
+        // Asked first: reading a pipe left listed would never end.
+        Assert.Equal(2, Server.Requests.For(ServerPath(name)).Count);
+        AssertExact(content);
+        if (kind == NotAFile.LinkToTheSameBytes)
+        {
+            Assert.Equal(content[name], File.ReadAllBytes(elsewhere));
+        }
+    }
+
+    public enum StaleFault
+    {
+        TableSave,
+        DeleteOfADroppedFile,
+        DeleteOfAChangedFile,
+    }
+
+    [Theory]
+    [InlineData(StaleFault.TableSave)]
+    [InlineData(StaleFault.DeleteOfADroppedFile)]
+    [InlineData(StaleFault.DeleteOfAChangedFile)]
+    public void FailingDiskInTheStalePassIsOneLineAndTheUpgradeCompletesOnceItClears(StaleFault fault)
+    {
+        var old = Files(("a.bin", 2000, 1), ("d.bin", 1000, 3), ("keep.bin", 500, 4));
+        var upgrade = Files(("a.bin", 2000, 11), ("keep.bin", 500, 4), ("new.bin", 700, 13));
+        Serve("1.0", old);
+        Assert.True(Launch());
+        AssertExact(old);
+        var oldListing = Listed().Keys.ToArray();
+
+        // A disk that refuses the table fails every write; a delete fails until tried three times.
+        using var tableFault = new TableFault(on: fault == StaleFault.TableSave);
+        var victim = FinalPath(Name(fault == StaleFault.DeleteOfADroppedFile ? "d.bin" : "a.bin"));
+        var deletes = 0;
+        var deletedEarly = false;
+        if (fault != StaleFault.TableSave)
+        {
+            CheckVersionCtrl.DeleteFile = path =>
+            {
+                if (Path.GetFullPath(path) == Path.GetFullPath(victim) && ++deletes < 3)
+                {
+                    throw new IOException("Input/output error");
+                }
+
+                File.Delete(path);
+            };
+        }
+
+        Serve("1.1", upgrade);
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            Assert.True(Launch(atFrame: () =>
+            {
+                if (tableFault.IsOn && Errors.Count > 0)
+                {
+                    // The stale files stay while the saved table lists them; the disk clears a while later.
+                    deletedEarly |= !File.Exists(FinalPath(Name("d.bin"))) || !File.Exists(FinalPath(Name("a.bin")));
+                    deletedEarly |= !Listed().Keys.SequenceEqual(oldListing);
+                    if (clock.Elapsed > TimeSpan.FromSeconds(2.5))
+                    {
+                        tableFault.Clear();
+                    }
+                }
+            }));
+        }
+        finally
+        {
+            CheckVersionCtrl.DeleteFile = File.Delete;
+        }
+
+        AssertExact(upgrade);
+        var error = Assert.Single(Errors);
+        Assert.False(deletedEarly);
+        switch (fault)
+        {
+            case StaleFault.TableSave:
+                Assert.Contains("删除旧资源前保存可写区版本文件失败", error, StringComparison.Ordinal);
+                break;
+            case StaleFault.DeleteOfADroppedFile:
+                // Unlisted, it harms nothing: the launch goes on without trying it again.
+                Assert.Contains("旧资源删除失败", error, StringComparison.Ordinal);
+                Assert.Equal(1, deletes);
+                Assert.Equal(old[Name("d.bin")], File.ReadAllBytes(victim));
+                break;
+            case StaleFault.DeleteOfAChangedFile:
+                // The first package fetches it again: it starts once the old bytes are gone.
+                Assert.Contains("旧资源删除失败", error, StringComparison.Ordinal);
+                Assert.Equal(3, deletes);
+                break;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakePipe([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
 
     [Fact]
     public void FileReplacedByAFolderAndFolderByAFileEndInExactFilesAndNoEmptyFolders()
@@ -408,8 +539,9 @@ public sealed class SoundTableTests : DownloadTestBase, IDisposable
     /// <summary>One launch as a new process makes it: the tables read from disk, the check run until it hands over.</summary>
     /// <param name="atBegin">Runs when the batch is about to start, right after the stale pass.</param>
     /// <param name="untilIncomplete">For a launch that cannot complete: polled each frame, it ends the launch once true.</param>
+    /// <param name="atFrame">Runs once each frame, for faults that clear in their own time.</param>
     /// <returns>Whether the check handed over.</returns>
-    private bool Launch(Action? atBegin = null, Func<bool>? untilIncomplete = null)
+    private bool Launch(Action? atBegin = null, Func<bool>? untilIncomplete = null, Action? atFrame = null)
     {
         VersionCDNModel.Instance.VersionDic = VersionTable.NewMap();
         VersionLocalModel.Instance.VersionDic = VersionTable.NewMap();
@@ -431,7 +563,11 @@ public sealed class SoundTableTests : DownloadTestBase, IDisposable
             try
             {
                 check.CheckVersionChange(() => handedOver = true);
-                var ended = Pump(host, () => handedOver || (untilIncomplete?.Invoke() ?? false));
+                var ended = Pump(host, () =>
+                {
+                    atFrame?.Invoke();
+                    return handedOver || (untilIncomplete?.Invoke() ?? false);
+                });
                 Assert.True(ended, "the launch neither handed over nor reached its end");
             }
             finally

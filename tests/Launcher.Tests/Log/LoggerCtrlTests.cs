@@ -178,6 +178,94 @@ public sealed class LoggerCtrlTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 30).Select(i => "m" + i), LogFiles.Texts(FileOf("2024-03-05-01-07-09-Start.txt")));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)] // the same record cut short again and again
+    public void ARecordCutShortByAFailedWriteIsCutOffAndWrittenWholeLater(int failures)
+    {
+        var calls = 0;
+        _logger.WriteRecord = (stream, bytes) =>
+        {
+            // A disk that fills up takes the first half of the fourth record.
+            if (++calls >= 4 && calls < 4 + failures)
+            {
+                stream.Write(bytes[..(bytes.Length / 2)]);
+                throw new IOException("No space left on device.");
+            }
+
+            stream.Write(bytes);
+        };
+        var previousError = Console.Error;
+        Console.SetError(new StringWriter());
+        try
+        {
+            _logger.Init();
+            for (var i = 1; i <= 10 * (failures + 1); i++)
+            {
+                _logger.Write(LogType.Log, "下载完毕=>http://127.0.0.1/m" + i);
+                if (i == 10)
+                {
+                    Assert.Equal(["下载完毕=>http://127.0.0.1/m1", "下载完毕=>http://127.0.0.1/m2", "下载完毕=>http://127.0.0.1/m3"], LogFiles.Texts(FileOf("2024-03-05-01-07-09-Start.txt")));
+                }
+            }
+
+            _logger.SyncLog();
+        }
+        finally
+        {
+            Console.SetError(previousError);
+        }
+
+        Assert.Equal(0, _logger.BufferedCount);
+        Assert.Equal(Enumerable.Range(1, 10 * (failures + 1)).Select(i => "下载完毕=>http://127.0.0.1/m" + i), LogFiles.Texts(FileOf("2024-03-05-01-07-09-Start.txt")));
+    }
+
+    [Fact]
+    public void TheQuitFlushTriesAgainAndWritesEachLaterLineAtOnce()
+    {
+        var calls = 0;
+        var failing = 0;
+        _logger.WriteRecord = (stream, bytes) =>
+        {
+            calls++;
+            if (failing > 0)
+            {
+                failing--;
+                throw new IOException("Input/output error.");
+            }
+
+            stream.Write(bytes);
+        };
+        var previousError = Console.Error;
+        Console.SetError(new StringWriter());
+        try
+        {
+            _logger.Init();
+            _logger.Write(LogType.Log, "m1");
+            _logger.Write(LogType.Log, "m2");
+            failing = 3;
+            _logger.SyncAtQuit();
+            Assert.Equal(["m1", "m2"], LogFiles.Texts(FileOf("2024-03-05-01-07-09-Start.txt")));
+
+            failing = 2;
+            _logger.Write(LogType.Error, "The preferences cannot be saved");
+            Assert.Equal(0, _logger.BufferedCount);
+            Assert.Equal(["m1", "m2", "The preferences cannot be saved"], LogFiles.Texts(FileOf("2024-03-05-01-07-09-Start.txt")));
+
+            // A disk that stays broken holds the quit up a bounded number of attempts, shared by every later line.
+            failing = int.MaxValue;
+            calls = 0;
+            _logger.Write(LogType.Log, "lost 1");
+            _logger.Write(LogType.Log, "lost 2");
+            _logger.SyncAtQuit();
+            Assert.InRange(calls, 3, 60);
+        }
+        finally
+        {
+            Console.SetError(previousError);
+        }
+    }
+
     [Fact]
     public void FilesGoIntoTheReporterFolderOfTheWritableFolderWithItsDoubledSeparator()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvel.Engine.Input;
 using Corvel.Engine.Logging;
+using Corvel.Engine.Scene;
 using Corvel.Engine.Storage;
 
 namespace Corvel.Launcher.Tests.LogViewer;
@@ -54,20 +55,45 @@ public sealed class ReporterLifecycleTests
             h.Viewer.CaptureLog("line " + i, "", LogType.Log);
         }
 
-        // A save that fails logs an error; it reaches the log file only when the save runs before the last flush.
-        // The folder of the preferences cannot be made: a file stands on its path.
-        var blocked = Path.Combine(h.Folder.Path, "blocked");
-        File.WriteAllText(blocked, "");
-        Storage.WritableFolder = Path.Combine(blocked, "data");
+        // A save that fails logs an error, once for the viewer's save and the engine's last one together.
+        BlockPreferences();
         h.Quit();
 
         var written = h.WrittenTexts();
         Assert.Equal(["line 0", "line 1", "line 2"], written[..3]);
-        Assert.Contains(written, t => t.StartsWith("The preferences cannot be saved", StringComparison.Ordinal));
+        Assert.Single(written, t => t.StartsWith("The preferences cannot be saved", StringComparison.Ordinal));
         Assert.Equal(2, Preferences.GetInt("Reporter_currentView"));
         Assert.Equal(1, Preferences.GetInt("Reporter_collapse"));
         Assert.Equal(0, Preferences.GetInt("Reporter_show", -1));
         Assert.Equal(1, Preferences.GetInt("Reporter_showError"));
+    }
+
+    [Fact]
+    public void EveryKeyTheViewerStoresIsRefusedAsARecordName()
+    {
+        using var h = new ViewerHarness();
+        h.Quit();
+
+        // A record of that name would keep its resume entry under the viewer's setting.
+        using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Preferences.FilePath));
+        var keys = stored.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
+        Assert.Equal(12, keys.Length);
+        Assert.All(keys, key => Assert.Contains("preference keys", BundlePath.Refusal(key), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AMessageLoggedAfterTheViewersQuitFlushStillReachesTheFile()
+    {
+        using var h = new ViewerHarness();
+        h.Viewer.CaptureLog("line", "", LogType.Log);
+
+        // Destroyed after the viewer's quit: the engine's own last save of the preferences then fails and logs.
+        new SceneObject("late").AddComponent<BlockPreferencesOnDestroy>();
+        h.Quit();
+
+        var written = h.WrittenTexts();
+        Assert.Equal("line", written[0]);
+        Assert.Single(written, t => t.StartsWith("The preferences cannot be saved", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -201,5 +227,19 @@ public sealed class ReporterLifecycleTests
     {
         h.Input.SetTouches([touch]);
         h.Loop.RunFrames(1);
+    }
+
+    private sealed class BlockPreferencesOnDestroy : Behaviour
+    {
+        protected override void OnDestroy() => BlockPreferences();
+    }
+
+    // The folder of the preferences cannot be made: a file stands on its path. A folder at a name of theirs
+    // would not do, as the save removes it.
+    private static void BlockPreferences()
+    {
+        var blocked = Path.Combine(Storage.WritableFolder, "blocked");
+        File.WriteAllText(blocked, "");
+        Storage.WritableFolder = Path.Combine(blocked, "data");
     }
 }

@@ -107,6 +107,8 @@ public sealed class ContentToolTests : IDisposable
     [InlineData("launcher.lock", "launcher's own files")]
     [InlineData("preferences.json/inner", "launcher's own files")]
     [InlineData("Reporter/log.txt", "log folder")]
+    [InlineData("AssetVersion", "launcher's own preference keys")]
+    [InlineData("Reporter_show", "launcher's own preference keys")]
     [InlineData("x/...", "dots or spaces")]
     [InlineData("x/a.bin.", "trailing dots or spaces")] // the same file as x/a.bin where trailing dots are dropped
     [InlineData("x/a.bin /y", "inside the file \"x/a.bin\"")]

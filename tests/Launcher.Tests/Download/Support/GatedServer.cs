@@ -11,6 +11,8 @@ internal sealed class GatedServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ConcurrentDictionary<string, Gate> _files = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _endless = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
 
     private GatedServer(WebApplication app) => _app = app;
 
@@ -32,6 +34,15 @@ internal sealed class GatedServer : IAsyncDisposable
     /// <remarks>Without <paramref name="announceLength"/> the body is chunked and ends only at one more release after its last byte.</remarks>
     public void Add(string fileName, byte[] body, bool announceLength = true) => _files[fileName] = new Gate(body, announceLength);
 
+    /// <summary>Serves a chunked body that does not end for every path ending in "/<paramref name="fileName"/>"; it stops when the client lets the request go, or after 1 GiB.</summary>
+    public void AddEndless(string fileName) => _endless[fileName] = 0;
+
+    /// <summary>How many requests the file has had.</summary>
+    public int Requests(string fileName) => _requests.GetValueOrDefault(fileName);
+
+    /// <summary>How many responses of an endless file the client let go.</summary>
+    public int Dropped(string fileName) => _endless.GetValueOrDefault(fileName);
+
     /// <summary>Lets the next <paramref name="count"/> bytes of the file go out.</summary>
     public void Release(string fileName, int count) => _files[fileName].Release(count);
 
@@ -45,6 +56,13 @@ internal sealed class GatedServer : IAsyncDisposable
     private async Task ServeAsync(HttpContext context)
     {
         var name = context.Request.Path.Value!.Split('/')[^1];
+        _requests.AddOrUpdate(name, 1, static (_, n) => n + 1);
+        if (_endless.ContainsKey(name))
+        {
+            await ServeEndlessAsync(context, name);
+            return;
+        }
+
         if (!_files.TryGetValue(name, out var gate))
         {
             context.Response.StatusCode = 404;
@@ -69,6 +87,32 @@ internal sealed class GatedServer : IAsyncDisposable
         if (!gate.AnnounceLength)
         {
             await gate.TakeAsync(0, context.RequestAborted);
+        }
+    }
+
+    private async Task ServeEndlessAsync(HttpContext context, string name)
+    {
+        var piece = new byte[64 * 1024];
+        new Random(7).NextBytes(piece);
+        await context.Response.StartAsync();
+        var sent = 0L;
+        try
+        {
+            for (; sent < 1L << 30 && !context.RequestAborted.IsCancellationRequested; sent += piece.Length)
+            {
+                await context.Response.Body.WriteAsync(piece, context.RequestAborted);
+            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException)
+        {
+        }
+        finally
+        {
+            // Writes into a connection the client closed may also end quietly.
+            if (sent < 1L << 30)
+            {
+                _endless.AddOrUpdate(name, 1, static (_, n) => n + 1);
+            }
         }
     }
 
