@@ -80,7 +80,8 @@ public class AsyncWebRequest
             }
 
             using var deadline = new CancellationTokenSource(client.Timeout);
-            using var response = await client.PostAsync(url, content, deadline.Token);
+            using var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token);
             if (response.IsSuccessStatusCode)
             {
                 var body = await ReadCappedAsync(response.Content, deadline.Token);

@@ -259,6 +259,43 @@ public sealed class AsyncWebRequestTests : IClassFixture<TestServer>, IDisposabl
         Assert.Empty(_log.Messages);
     }
 
+    [Theory]
+    [InlineData("GET", "announced")]
+    [InlineData("GET", "endless")]
+    [InlineData("POST", "announced")]
+    [InlineData("POST", "endless")]
+    public async Task ReplyPastTheCapIsRefusedInOneLine(string method, string kind)
+    {
+        var url = _server.Url("/long/" + kind);
+        var outcome = await SendAsync((r, cb) =>
+        {
+            if (method == "GET")
+            {
+                r.Get(url, cb);
+            }
+            else
+            {
+                r.Post(url, "{}", null, cb);
+            }
+        });
+
+        var refusal = "The reply of \"" + url + "\" is refused: it is longer than the 1048576 bytes a reply may take.";
+        Assert.False(outcome.Success);
+        Assert.Equal(refusal, outcome.Text);
+
+        // A POST reports only through its callback.
+        Assert.Equal(method == "GET" ? new[] { refusal } : [], _log.Errors);
+    }
+
+    [Fact]
+    public async Task ReplyOfExactlyTheCapArrivesWhole()
+    {
+        var outcome = await SendAsync((r, cb) => r.Get(_server.Url("/long/exact"), cb));
+
+        Assert.True(outcome.Success);
+        Assert.Equal(AsyncWebRequest.MaxReplyBytes, outcome.Bytes.Length);
+    }
+
     private async Task<Outcome> SendAsync(Action<AsyncWebRequest, Action<bool, byte[]>> start)
     {
         var done = new TaskCompletionSource<Outcome>(TaskCreationOptions.RunContinuationsAsynchronously);
