@@ -38,13 +38,19 @@ public sealed class DownloadOutsideRecordTests : DownloadTestBase
     [Theory]
     [InlineData("digest")]
     [InlineData("status")]
+    [InlineData("exception")]
     public void OutsideTextInTheGiveUpLineIsQuoted(string kind)
     {
         Settings.DownloadRetry = 0;
-        var name = Name("quoted.ab");
-        var (record, _) = AddFile(name, BodyLength);
+        var name = Name(kind == "exception" ? new string('A', 250) + "\n[Log] MainEntryLog==>forged" : "quoted.ab");
+        var (record, _) = kind == "exception" ? (new VersionFileEntity { AssetBundleName = name, MD5 = "00", Size = 1 }, []) : AddFile(name, BodyLength);
         string expected;
-        if (kind == "digest")
+        if (kind == "exception")
+        {
+            // The name is too long for the file system, whose error message holds the path.
+            expected = "Error= \"";
+        }
+        else if (kind == "digest")
         {
             record.MD5 = "zz\n[Log] MainEntryLog==>forged";
             expected = "Error= MD5 mismatch: expected " + LogText.Quote(record.MD5) + ", received ";
@@ -58,11 +64,13 @@ public sealed class DownloadOutsideRecordTests : DownloadTestBase
         using var loop = StartLoop();
         var routine = DownloadRoutine.Create();
 
-        routine.BeginDownload(name, record, null, null);
+        // As a batch starts its files: a file-system error of the start takes a failed request's road.
+        routine.TryBeginDownload(name, record, null, null, null);
 
         Assert.True(Pump(loop, routine.OnUpdate, () => Errors.Count > 0));
         var line = Assert.Single(Errors);
-        Assert.StartsWith("MainEntryLog==>下载失败, URL \"" + Server.BaseUrl + "/" + ServerPath(name) + "\" ", line, StringComparison.Ordinal);
+        var url = Server.BaseUrl + "/" + string.Join('/', ServerPath(name).Split('/').Select(Uri.EscapeDataString));
+        Assert.StartsWith("MainEntryLog==>下载失败, URL \"" + url + "\" ", line, StringComparison.Ordinal);
         Assert.Contains(expected, line, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', line);
     }
