@@ -57,7 +57,7 @@ public class AsyncWebRequest
         catch (Exception ex)
         {
             // Every failure of the request becomes the callback's error text; the full exception goes to the log.
-            Log.Error(ex.ToString());
+            Log.Error(KeepLinesOnly(ex.ToString()));
             return (false, Encoding.UTF8.GetBytes(ex.Message));
         }
     }
@@ -127,6 +127,26 @@ public class AsyncWebRequest
                 body.Write(buffer, 0, read);
             }
         }
+    }
+
+    // The full text keeps its lines (message, stack), but a server's text inside it (a reason phrase that
+    // cannot be decoded, say) must not reach a terminal as raw controls.
+    private static string KeepLinesOnly(string text)
+    {
+        var builder = new StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            if (c is not '\n' and not '\r' and not '\t' && (char.IsControl(c) || c is '\u2028' or '\u2029'))
+            {
+                builder.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                builder.Append(c);
+            }
+        }
+
+        return builder.ToString();
     }
 
     private static string TooLong(string url) => "The reply of " + LogText.Quote(url) + " is refused: it is longer than the " + MaxReplyBytes + " bytes a reply may take.";

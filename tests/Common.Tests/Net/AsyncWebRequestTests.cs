@@ -212,6 +212,22 @@ public sealed class AsyncWebRequestTests : IClassFixture<TestServer>, IDisposabl
     }
 
     [Fact]
+    public async Task ServerControlsInTheLoggedExceptionAreEscapedAndItsLinesKept()
+    {
+        // A NUL makes the reason undecodable: the exception road, whose message quotes the raw phrase.
+        using var server = new RawStatusServer("HTTP/1.1 599 Not\u001b[2J\u0007\u0000Found\u007f");
+
+        var outcome = await SendAsync((r, cb) => r.Get(server.Url, cb));
+
+        Assert.False(outcome.Success);
+        var line = Assert.Single(_log.Errors);
+        Assert.StartsWith(typeof(HttpRequestException).FullName!, line);
+        Assert.Contains("Not\\u001b[2J\\u0007\\u0000Found\\u007f", line);
+        Assert.Contains("\n", line); // the stack trace stays on its own lines
+        Assert.DoesNotContain(line, c => char.IsControl(c) && c is not '\n' and not '\r');
+    }
+
+    [Fact]
     public async Task GetOfRelativeAddressReportsAtOnceAndLogsTheException()
     {
         var outcome = await SendAsync((r, cb) => r.Get("relative/path", cb));
