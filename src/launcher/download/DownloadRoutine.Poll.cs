@@ -180,7 +180,7 @@ public partial class DownloadRoutine
         }
 
         EndHash(request);
-        Fail(request.Url, request.Error, request.ResponseCode);
+        Fail(request.Url, LogText.Quote(request.Error), request.ResponseCode);
     }
 
     /// <summary>Writes the body bytes that arrived after the last poll of a transfer that broke off, so the retry resumes past them.</summary>
@@ -198,7 +198,7 @@ public partial class DownloadRoutine
 
     private void Complete(HttpRequest request)
     {
-        MainEntry.Log("下载完毕=>" + request.Url);
+        MainEntry.Log("下载完毕=>" + LogText.Quote(request.Url));
         m_CurrDownloaderSize = (ulong)request.DownloadedBytes;
         if (!Sava(request.Download, true))
         {
@@ -255,10 +255,13 @@ public partial class DownloadRoutine
     private void Finish(string tempPath, string? digest)
     {
         var record = m_CurrVersionFile!;
-        if (digest == null || !string.Equals(digest, record.MD5, StringComparison.OrdinalIgnoreCase))
+        var length = (ulong)new FileInfo(tempPath).Length;
+        if (digest == null || length != record.Size || !string.Equals(digest, record.MD5, StringComparison.OrdinalIgnoreCase))
         {
+            // A short body whose digest matches is still not the file its record lists.
             File.Delete(tempPath);
-            Fail(RequestUrl(), "MD5 mismatch: expected " + record.MD5 + ", received " + (digest ?? "no file"), 0);
+            Fail(RequestUrl(), length != record.Size ? "The body is " + length + " bytes long, not the record's " + record.Size
+                : "MD5 mismatch: expected " + LogText.Quote(record.MD5) + ", received " + (digest ?? "no file"), 0);
             return;
         }
 
@@ -271,7 +274,7 @@ public partial class DownloadRoutine
         {
             // Something took the final name since the start (a folder, say); the temporary file and its
             // resume entry stay for a later start, which clears the way again.
-            MainEntry.LogError("下载失败, URL " + RequestUrl() + " Error= " + LogText.Quote(ex.Message));
+            MainEntry.LogError("下载失败, URL " + LogText.Quote(RequestUrl()) + " Error= " + LogText.Quote(ex.Message));
             return;
         }
 
@@ -317,11 +320,11 @@ public partial class DownloadRoutine
         m_CurrRetry++;
         if (m_CurrRetry > DownloadSettings.Current.DownloadRetry)
         {
-            MainEntry.LogError("下载失败, URL " + url + " Error= " + error);
+            MainEntry.LogError("下载失败, URL " + LogText.Quote(url) + " Error= " + error);
             return true;
         }
 
-        MainEntry.Log(string.Format("下载文件URL {0} 出错, 正在进行重试, 当前重试次数{1}", url, m_CurrRetry));
+        MainEntry.Log(string.Format("下载文件URL {0} 出错, 正在进行重试, 当前重试次数{1}", LogText.Quote(url), m_CurrRetry));
         return false;
     }
 

@@ -131,7 +131,7 @@ public partial class DownloadRoutine
         m_WriteRetryAt = 0;
         m_WriteFailed = false;
 
-        var refusal = BundlePath.Refusal(url) ?? BundlePath.Clash(url, VersionCDNModel.Instance.VersionDic);
+        var refusal = BundlePath.Refusal(url) ?? BundlePath.Clash(url, VersionCDNModel.Instance.VersionDic) ?? SizeRefusal(m_CurrVersionFile!);
         if (refusal != null || !BundlePath.TryJoin(MainConstDefine.LocalAssetBundlePath, url, out var finalPath))
         {
             m_DownloadLocalFilePath = null;
@@ -162,6 +162,10 @@ public partial class DownloadRoutine
             throw;
         }
     }
+
+    // A table that stores a negative size reads as a length past any file; no body could ever match it.
+    private static string? SizeRefusal(VersionFileEntity record) =>
+        record.Size > long.MaxValue ? "the record's size is negative (" + unchecked((long)record.Size) + ")" : null;
 
     private void DownloadInner()
     {
