@@ -186,17 +186,21 @@ public sealed class DownloadFaultTests : DownloadTestBase
         var names = Enumerable.Range(0, 5).Select(i => Name($"lostmany/f{i}.ab")).ToArray();
         var bytes = names.Select((n, i) => AddFile(n, 30_000 + i, seed: i).Bytes).ToArray();
         var lost = names.Take(3).Select(n => Path.GetFullPath(FinalPath(n))).ToHashSet();
-        var failed = new HashSet<string>();
+        var failed = new Dictionary<string, long>();
+        var gaps = new List<long>();
         VersionTableWriter.Observer = (kind, value) =>
         {
             if (kind == "file" && lost.Contains(value))
             {
                 lock (failed)
                 {
-                    if (!failed.Add(value))
+                    if (failed.TryGetValue(value, out var at))
                     {
+                        gaps.Add(Environment.TickCount64 - at);
                         return;
                     }
+
+                    failed[value] = Environment.TickCount64;
                 }
 
                 // The pages the failed flush dropped.
@@ -222,6 +226,10 @@ public sealed class DownloadFaultTests : DownloadTestBase
         }
 
         Assert.Equal([2, 2, 2, 1, 1], names.Select(n => Server.Requests.For(ServerPath(n)).Count));
+
+        // Each is fetched again only after the slow retry delay, as a failed body write is.
+        Assert.Equal(3, gaps.Count);
+        Assert.All(gaps, g => Assert.InRange(g, VersionTableWriter.RetryDelayMs - 100, 10_000));
         Assert.Equal(3, Errors.Count(e => e.StartsWith("MainEntryLog==>文件写入磁盘失败, 重新下载=>", StringComparison.Ordinal)));
         Assert.All(names.Zip(bytes), f => Assert.Equal(f.Second, File.ReadAllBytes(FinalPath(f.First))));
         var saved = JObject.Parse(File.ReadAllText(MainConstDefine.LocalVersionFilePath));
@@ -271,9 +279,6 @@ public sealed class DownloadFaultTests : DownloadTestBase
             Assert.Equal(0, _completions);
             Assert.InRange(errors, 1, names.Length);
             var raised = errors;
-
-            // Each lost file is fetched again at the slow pace, not as fast as its flush fails.
-            Assert.All(names, n => Assert.InRange(Server.Requests.For(ServerPath(n)).Count, 1, 4));
 
             Volatile.Write(ref failing, 0);
             Assert.True(Pump(loop, Poll, () => _completions > 0));
