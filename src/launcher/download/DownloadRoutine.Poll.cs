@@ -18,9 +18,10 @@ public partial class DownloadRoutine
     /// <remarks>
     /// A frame with nothing new costs one header lookup at most and allocates nothing. A file finishes in
     /// the poll in which its transfer ends; its completion call comes at the first poll that finds the saved
-    /// table listing it, and the routine's next file finishes only after that call. An error that escapes
-    /// the routine's own work (a full disk, a read-only folder) leaves it idle, so the error reaches the
-    /// caller once and the owner's other downloads go on being polled.
+    /// table listing it, and the routine's next file finishes only after that call. A file-system error
+    /// (a full disk, a read-only folder) leaves the routine idle and its file tried again at the slow pace:
+    /// the first failed body write of a spell reaches the caller, a failed start or move is one error line,
+    /// and the owner's other downloads go on being polled.
     /// </remarks>
     internal void OnUpdate()
     {

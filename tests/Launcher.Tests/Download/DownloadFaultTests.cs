@@ -240,6 +240,65 @@ public sealed class DownloadFaultTests : DownloadTestBase
         Assert.Equal((5, 5), (_reports[^1].Done, _reports[^1].Need));
     }
 
+    [UndeletableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LostFileWhoseFetchCannotStartIsTriedAgainWithOneLine(bool single)
+    {
+        var name = Name("lostkept/a.ab");
+        var bytes = AddFile(name, 30_000, seed: 4).Bytes;
+        var lost = Path.GetFullPath(FinalPath(name));
+        var failed = 0;
+        VersionTableWriter.Observer = (kind, value) =>
+        {
+            if (kind == "file" && value == lost && Interlocked.Exchange(ref failed, 1) == 0)
+            {
+                using (var stream = new FileStream(value, FileMode.Open, FileAccess.Write))
+                {
+                    stream.Write(new byte[4096]);
+                }
+
+                throw new IOException("The flush failed.");
+            }
+        };
+        var singleDone = 0;
+        IDisposable? undeletable = null;
+        try
+        {
+            using var loop = StartLoop();
+            var manager = new DownloadManager();
+            if (single)
+            {
+                manager.BeginDownloadSingle(name, null, _ => singleDone++);
+            }
+            else
+            {
+                manager.BeginDownloadMulit(new LinkedList<string>([name]), OnReport, OnComplete);
+            }
+
+            // The damaged file cannot be deleted when it is fetched again.
+            Assert.True(Pump(loop, manager.OnUpdate, () => Errors.Count > 0));
+            undeletable = Undeletable(FinalPath(name));
+            PumpFor(loop, manager.OnUpdate, 2.5);
+            Assert.Equal(2, Errors.Count);
+            Assert.StartsWith("MainEntryLog==>下载失败, URL ", Errors[1], StringComparison.Ordinal);
+            Assert.Single(Server.Requests.For(ServerPath(name)));
+
+            undeletable.Dispose();
+            undeletable = null;
+            Assert.True(Pump(loop, manager.OnUpdate, () => single ? singleDone > 0 : _completions > 0));
+        }
+        finally
+        {
+            undeletable?.Dispose();
+            VersionTableWriter.Observer = null;
+        }
+
+        Assert.Equal(2, Errors.Count);
+        Assert.Equal(2, Server.Requests.For(ServerPath(name)).Count);
+        Assert.Equal(bytes, File.ReadAllBytes(FinalPath(name)));
+    }
+
     [Fact]
     public void BatchWhoseFlushesFailCompletesOnceTheFaultClears()
     {
