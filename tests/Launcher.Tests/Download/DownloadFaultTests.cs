@@ -391,7 +391,7 @@ public sealed class DownloadFaultTests : DownloadTestBase
             Assert.False(Done());
         }
 
-        Assert.True(Pump(loop, manager.OnUpdate, Done));
+        Assert.True(Pump(loop, manager.OnUpdate, Done), string.Join("\n", Errors.Concat(Infos)));
         Assert.Single(Errors);
         Assert.Equal(stuckBytes, File.ReadAllBytes(FinalPath(stuck)));
         if (!single)
