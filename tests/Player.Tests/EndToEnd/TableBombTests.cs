@@ -1,5 +1,5 @@
-using Corvel.Engine.Logging;
 using System.IO.Compression;
+using Corvel.Engine.Logging;
 using Corvel.Server;
 
 namespace Corvel.Player.Tests.EndToEnd;
