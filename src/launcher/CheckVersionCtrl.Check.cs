@@ -15,7 +15,7 @@ public partial class CheckVersionCtrl
         var bytes = await LoadUtil.LoadCDNBytesAsync(url);
         if (bytes == null)
         {
-            MainEntry.Log("加载CDN版本文件失败，cdnVersionFileUrl==" + url);
+            MainEntry.Log("加载CDN版本文件失败，cdnVersionFileUrl==" + LogText.Quote(url));
             return;
         }
 
@@ -25,7 +25,7 @@ public partial class CheckVersionCtrl
         cdn.AssetVersion = version;
         cdn.VersionDic = map;
         var localVersion = VersionLocalModel.Instance.AssetVersion;
-        MainEntry.Log("加载CDN版本文件成功，cdnVersionFileUrl==" + url);
+        MainEntry.Log("加载CDN版本文件成功，cdnVersionFileUrl==" + LogText.Quote(url));
         MainEntry.Log("检查更新=>CheckVersionChange(), 版本号=>" + localVersion);
 
         // An absent version compares as the empty text.

@@ -4,6 +4,9 @@ using CorvelMain;
 
 public static partial class LoadUtil
 {
+    /// <summary>How long a whole table may take to arrive: minutes beyond any real one, so a server that trickles it cannot hold the start for ever.</summary>
+    internal static TimeSpan TableDeadline { get; set; } = TimeSpan.FromMinutes(5);
+
     /// <summary>Fetches a URL whole; the body, or absent on any failure. Runs on the start-up component.</summary>
     /// <exception cref="InvalidOperationException">There is no start-up component to run the request on.</exception>
     public static async Task<byte[]?> LoadCDNBytesAsync(string assetFullPath)
@@ -60,7 +63,11 @@ public static partial class LoadUtil
     {
         try
         {
-            return HttpRequest.Get(url);
+            // Only tables come this way: a body past the table cap is refused as it arrives, not held whole.
+            var request = HttpRequest.Get(url);
+            request.MaxBodyLength = VersionTable.MaxTableBytes;
+            request.Deadline = TableDeadline;
+            return request;
         }
         catch (ArgumentException)
         {

@@ -1,3 +1,4 @@
+using Corvel.Engine.Logging;
 using CorvelMain;
 
 /// <summary>The binary version-table reader and the byte loaders.</summary>
@@ -49,7 +50,7 @@ public static partial class LoadUtil
         }
         catch (InvalidDataException ex)
         {
-            throw new InvalidDataException("The version table " + source + " is refused: " + ex.Message, ex);
+            throw new InvalidDataException("The version table " + LogText.Quote(source) + " is refused: " + ex.Message, ex);
         }
     }
 

@@ -1,5 +1,7 @@
 using System.Text;
+using Corvel.Engine.Logging;
 using Corvel.Engine.Scene;
+using Newtonsoft.Json;
 using EngineLog = Corvel.Engine.Logging.Log;
 
 namespace CorvelMain;
@@ -85,11 +87,22 @@ public partial class MainEntry
         var text = Encoding.UTF8.GetString(bytes);
         if (!ret)
         {
-            EngineLog.Info("检查版本资源失败" + text);
+            // The text is the server's reason phrase or an error message holding server text.
+            EngineLog.Info("检查版本资源失败" + LogText.Quote(text));
             return;
         }
 
-        var reply = text.ToObject<GetVersionCallbackEntity>();
+        GetVersionCallbackEntity reply;
+        try
+        {
+            reply = text.ToObject<GetVersionCallbackEntity>();
+        }
+        catch (JsonException ex)
+        {
+            // The reader's message quotes the reply, line breaks and all; the error stays unhandled, in one line.
+            throw new JsonException("The version reply cannot be read: " + LogText.Quote(ex.Message), ex);
+        }
+
         var config = ChannelModel.Instance.CurrChannelConfig;
         config.SourceUrl = reply.data.port;
         config.SourceVersion = reply.data.edition;

@@ -49,6 +49,13 @@ public static class PlayerHost
             return 1;
         }
 
+        // A given folder that is not one would leave the read-only table and bundles silently unread.
+        if (options.PackagedFolder != null && PackagedProblem(options.PackagedFolder) is { } packagedProblem)
+        {
+            Console.Error.WriteLine("Corvel.Player: " + packagedProblem);
+            return 1;
+        }
+
         // Before anything reads or writes the folder: a second launcher in it would delete the first's
         // downloads under it and list files it never checked.
         using var folderLock = WritableFolderLock.TryAcquire(Folders.WritableFolder, out var problem);
@@ -74,6 +81,17 @@ public static class PlayerHost
         {
             return Run(options, launch, scenePath);
         }
+    }
+
+    private static string? PackagedProblem(string folder)
+    {
+        if (Directory.Exists(folder))
+        {
+            return null;
+        }
+
+        var why = File.Exists(folder) ? "it is a file, not a folder" : "it does not exist";
+        return $"the packaged folder {LogText.Quote(folder)} cannot be used: {why}";
     }
 
     /// <summary>Why the scene file cannot be read, in the words of the scene load; null when it can.</summary>

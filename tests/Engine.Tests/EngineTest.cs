@@ -18,6 +18,9 @@ public abstract class EngineTest : IDisposable
         Folders.PackagedFolder = Path.Combine(Folder, "packaged");
         Clock = new ManualClock(100);
         Loop = EngineLoop.StartHeadless(Clock);
+
+        // A message an earlier test wrote off the main thread would otherwise arrive in this test's first frame.
+        Log.DeliverPending();
         _record = (condition, _, type) => Messages.Add((type, condition));
         Log.MessageReceived += _record;
     }

@@ -1,4 +1,5 @@
 using Corvel.Launcher.Tests.Support;
+using Corvel.Server;
 
 namespace Corvel.Launcher.Tests;
 
@@ -35,6 +36,43 @@ public class ByteLoaderTests(ServerFixture fixture)
         Assert.Equal([7], await host.Complete(LoadUtil.LoadStreamingBytesAsync("with space/#1.bytes")));
         Assert.Null(await host.Complete(LoadUtil.LoadStreamingBytesAsync("VersionFile.bytes")));
         Assert.Empty(log.Messages);
+    }
+
+    [Theory]
+    [InlineData(VersionTable.MaxTableBytes, true)]
+    [InlineData(VersionTable.MaxTableBytes + 1, false)]
+    public async Task A_table_past_the_table_cap_is_refused_as_it_arrives(int length, bool loads)
+    {
+        TestFolders.Reset();
+        TestFolders.WriteFile(ServerFixture.ServedFolder, "big.bytes", new byte[length]);
+        using var host = new LauncherHost();
+
+        var body = await host.Complete(LoadUtil.LoadCDNBytesAsync(fixture.Server.BaseUrl + "/" + ServerFixture.Edition + "/Android/big.bytes"));
+
+        Assert.Equal(loads ? length : null, body?.Length);
+    }
+
+    [Fact]
+    public async Task A_trickled_table_gives_absent_at_the_deadline()
+    {
+        TestFolders.Reset();
+        TestFolders.WriteFile(ServerFixture.ServedFolder, "slow.bytes", new byte[3000]);
+        var path = ServerFixture.Edition + "/Android/slow.bytes";
+        fixture.Server.Faults.Set(path, new FaultRule { BytesPerSecond = 100 });
+        var previous = LoadUtil.TableDeadline;
+        LoadUtil.TableDeadline = TimeSpan.FromSeconds(1);
+        try
+        {
+            using var host = new LauncherHost();
+
+            // Bytes keep coming, so only the deadline can end it before the 30 s the whole body takes.
+            Assert.Null(await host.Complete(LoadUtil.LoadCDNBytesAsync(fixture.Server.BaseUrl + "/" + path)));
+        }
+        finally
+        {
+            LoadUtil.TableDeadline = previous;
+            fixture.Server.Faults.Clear();
+        }
     }
 
     [Fact]

@@ -150,7 +150,7 @@ public sealed class CheckVersionTests : IDisposable
 
         Run();
 
-        Assert.Contains("MainEntryLog==>加载CDN版本文件失败，cdnVersionFileUrl==" + _fixture.TableUrl, _log.Of(LogType.Log));
+        Assert.Contains("MainEntryLog==>加载CDN版本文件失败，cdnVersionFileUrl==" + LogText.Quote(_fixture.TableUrl), _log.Of(LogType.Log));
         Assert.Empty(_events);
         Assert.Same(cdnMap, VersionCDNModel.Instance.VersionDic);
         Assert.Equal("1.0", VersionCDNModel.Instance.AssetVersion);

@@ -24,6 +24,8 @@ public sealed class BadInputTests : IDisposable
     [InlineData("--version-service ftp://127.0.0.1/", 2, "--version-service needs an http or https address")]
     [InlineData("--headless --frames 1 --data {t}/file", 1, "the data folder \"{t}/file\" cannot be used")]
     [InlineData("--headless --frames 1 --data {t}/file/below", 1, "the data folder \"{t}/file/below\" cannot be used")]
+    [InlineData("--headless --frames 1 --data {t}/data --packaged {t}/file", 1, "the packaged folder \"{t}/file\" cannot be used: it is a file, not a folder")]
+    [InlineData("--headless --frames 1 --data {t}/data --packaged {t}/missing", 1, "the packaged folder \"{t}/missing\" cannot be used: it does not exist")]
     [InlineData("--headless --frames 1 --data {t}/data --scene {t}/missing.scene.json", 1, "{t}/missing.scene.json: the file cannot be read")]
     [InlineData("--headless --frames 1 --data {t}/new --scene {t}/missing.scene.json", 1, "{t}/missing.scene.json: the file cannot be read")]
     [InlineData("--headless --frames 1 --scene {t}/data", 1, "{t}/data: the file cannot be read")]

@@ -1,5 +1,6 @@
 using System.Data;
 using System.Globalization;
+using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -34,7 +35,7 @@ public static class JsonHelper
             serializer.Serialize(writer, obj);
         }
 
-        return text.ToString();
+        return EscapeControls(text.ToString());
     }
 
     /// <summary>Reads JSON text as one value of <typeparamref name="T"/>; absent text gives the default.</summary>
@@ -124,6 +125,34 @@ public static class JsonHelper
                     return text.ToString();
                 }
         }
+    }
+
+    // The writer leaves DEL and the C1 controls raw, and a terminal obeys them when the text is logged.
+    // Outside strings JSON text holds only ASCII, so every such character is inside a string and may be escaped.
+    private static string EscapeControls(string json)
+    {
+        var first = json.AsSpan().IndexOfAnyInRange('\u007f', '\u009f');
+        if (first < 0)
+        {
+            return json;
+        }
+
+        var builder = new StringBuilder(json.Length + 16);
+        builder.Append(json, 0, first);
+        for (var i = first; i < json.Length; i++)
+        {
+            var c = json[i];
+            if (c is >= '\u007f' and <= '\u009f')
+            {
+                builder.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                builder.Append(c);
+            }
+        }
+
+        return builder.ToString();
     }
 
     private static StringWriter NewWriter() => new(CultureInfo.InvariantCulture) { NewLine = "\n" };

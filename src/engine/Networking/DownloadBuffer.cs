@@ -37,6 +37,7 @@ public sealed class DownloadBuffer
     private TaskCompletionSource? _room;
     private volatile bool _released;
     private IncrementalHash? _hash;
+    private long _limit = MaxLength;
 
     // True while the transfer holds memory from GetWriteMemory; chunks go back to the pool only once it does not.
     private bool _writerHolds;
@@ -205,6 +206,13 @@ public sealed class DownloadBuffer
         set => _hash = value;
     }
 
+    /// <summary>The most bytes the buffer takes in; <see cref="MaxLength"/> unless the request sets less before it is sent.</summary>
+    internal long Limit
+    {
+        get => _limit;
+        set => _limit = value;
+    }
+
     /// <summary>Sizes the first chunk for a body whose length the response announced.</summary>
     internal void Reserve(long expectedLength)
     {
@@ -223,7 +231,7 @@ public sealed class DownloadBuffer
         lock (_gate)
         {
             var length = _length;
-            if (_released || length >= MaxLength)
+            if (_released || length >= _limit)
             {
                 return Memory<byte>.Empty;
             }
@@ -244,7 +252,7 @@ public sealed class DownloadBuffer
 
             // A pooled array may be longer than asked; a chunk past the first never holds more than a chunk's worth.
             var room = Math.Min(chunk.Length, ChunkSize) - inChunk;
-            _writeMemory = chunk.AsMemory(inChunk, (int)Math.Min(room, MaxLength - length));
+            _writeMemory = chunk.AsMemory(inChunk, (int)Math.Min(room, _limit - length));
             return _writeMemory;
         }
     }

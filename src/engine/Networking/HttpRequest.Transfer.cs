@@ -9,6 +9,15 @@ public sealed partial class HttpRequest
     private async Task TransferAsync(TimeSpan stallTimeout)
     {
         var token = _cancel.Token;
+
+        // A timer of its own: the stall timeout moves the cancel source's timer with every read.
+        var deadlinePassed = false;
+        using var deadline = new CancellationTokenSource(_deadline);
+        var onDeadline = deadline.Token.Register(() =>
+        {
+            Volatile.Write(ref deadlinePassed, true);
+            CancelTransfer();
+        });
         try
         {
             var (result, error) = Uri.IsFile
@@ -19,6 +28,10 @@ public sealed partial class HttpRequest
         catch (OperationCanceledException) when (_disposed)
         {
             // Disposed: the request is gone and must not be touched.
+        }
+        catch (OperationCanceledException) when (Volatile.Read(ref deadlinePassed))
+        {
+            Finish(HttpRequestResult.ConnectionError, $"The transfer did not end within {FormatSeconds(_deadline)} s; it was given up.");
         }
         catch (OperationCanceledException)
         {
@@ -43,6 +56,8 @@ public sealed partial class HttpRequest
         }
         finally
         {
+            // Waits for a running callback, so the cancel source below is never used once disposed.
+            onDeadline.Dispose();
             lock (_gate)
             {
                 _transferEnded = true;
@@ -68,7 +83,7 @@ public sealed partial class HttpRequest
             return (HttpRequestResult.ProtocolError, StatusLine(response));
         }
 
-        if (contentLength > DownloadBuffer.MaxLength)
+        if (contentLength > Download.Limit)
         {
             return (HttpRequestResult.DataProcessingError, TooLarge(contentLength.Value));
         }
@@ -97,7 +112,7 @@ public sealed partial class HttpRequest
         await using (file.ConfigureAwait(false))
         {
             var length = file.Length;
-            if (length > DownloadBuffer.MaxLength)
+            if (length > Download.Limit)
             {
                 return (HttpRequestResult.DataProcessingError, TooLarge(length));
             }
@@ -143,7 +158,7 @@ public sealed partial class HttpRequest
                 var more = await source.ReadAsync(probe, token).ConfigureAwait(false);
                 return more == 0
                     ? (HttpRequestResult.Success, null)
-                    : (HttpRequestResult.DataProcessingError, "The body exceeds the 2 GiB limit.");
+                    : (HttpRequestResult.DataProcessingError, $"The body exceeds the {LimitText} limit.");
             }
 
             _cancel.CancelAfter(stallTimeout);
@@ -239,7 +254,20 @@ public sealed partial class HttpRequest
     private static string Describe(Exception ex) =>
         ex.InnerException is { } inner && inner.Message != ex.Message ? $"{ex.Message} ({inner.Message})" : ex.Message;
 
-    private static string TooLarge(long length) => $"The body of {length} bytes exceeds the 2 GiB limit.";
+    private string TooLarge(long length) => $"The body of {length} bytes exceeds the {LimitText} limit.";
+
+    private string LimitText => Download.Limit == DownloadBuffer.MaxLength ? "2 GiB" : $"{Download.Limit.ToString(CultureInfo.InvariantCulture)}-byte";
+
+    private void CancelTransfer()
+    {
+        lock (_gate)
+        {
+            if (!_transferEnded)
+            {
+                _cancel.Cancel();
+            }
+        }
+    }
 
     private static string FormatSeconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
 }

@@ -24,6 +24,7 @@ public sealed partial class HttpRequest : IDisposable
     private volatile bool _isDone;
     private volatile bool _disposed;
     private bool _transferEnded;
+    private TimeSpan _deadline = Timeout.InfiniteTimeSpan;
 
     /// <summary>Creates a request for an absolute http, https or file URL with the given method.</summary>
     public HttpRequest(string url, string method = "GET")
@@ -109,6 +110,37 @@ public sealed partial class HttpRequest : IDisposable
         {
             ThrowIfSentOrDisposed();
             Download.Hash = value;
+        }
+    }
+
+    /// <summary>The most body bytes the request takes in; a longer body ends it as a data processing error. Settable until sent.</summary>
+    /// <remarks><see cref="DownloadBuffer.MaxLength"/> by default, which is also the most it may be set to.</remarks>
+    public long MaxBodyLength
+    {
+        get => Download.Limit;
+        set
+        {
+            ThrowIfSentOrDisposed();
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, DownloadBuffer.MaxLength);
+            Download.Limit = value;
+        }
+    }
+
+    /// <summary>How long the whole transfer may take, however steadily bytes arrive; past it, it ends as a connection error. Settable until sent.</summary>
+    /// <remarks><see cref="Timeout.InfiniteTimeSpan"/> (no deadline) by default.</remarks>
+    public TimeSpan Deadline
+    {
+        get => _deadline;
+        set
+        {
+            ThrowIfSentOrDisposed();
+            if (value <= TimeSpan.Zero && value != Timeout.InfiniteTimeSpan)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), "The deadline must be positive or infinite.");
+            }
+
+            _deadline = value;
         }
     }
 

@@ -140,8 +140,8 @@ public class DownloadMulitRoutine
         }
     }
 
-    // A file that cannot even be started (a leftover that cannot be deleted) is tried and given up like a
-    // failed request, so it never completes; the routine then takes the next path.
+    // A file given up at its start (a refused name, a listed file in its way) never completes; the routine
+    // then takes the next path. One whose start fails on the disk keeps its routine and is tried again.
     private void StartNext(DownloadRoutine routine)
     {
         while (m_NeedDownloadList.Count > 0)

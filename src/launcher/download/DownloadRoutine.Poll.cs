@@ -18,17 +18,22 @@ public partial class DownloadRoutine
     /// <remarks>
     /// A frame with nothing new costs one header lookup at most and allocates nothing. A file finishes in
     /// the poll in which its transfer ends; its completion call comes at the first poll that finds the saved
-    /// table listing it, and the routine's next file finishes only after that call. An error that escapes
-    /// the routine's own work (a full disk, a read-only folder) leaves it idle, so the error reaches the
-    /// caller once and the owner's other downloads go on being polled.
+    /// table listing it, and the routine's next file finishes only after that call. A file-system error
+    /// (a full disk, a read-only folder) leaves the routine idle and its file tried again at the slow pace:
+    /// the first failed body write of a spell reaches the caller, a failed start or move is one error line,
+    /// and the owner's other downloads go on being polled.
     /// </remarks>
     internal void OnUpdate()
     {
-        if (m_WriteRetryAt != 0 && Environment.TickCount64 >= m_WriteRetryAt)
+        if (m_RetryAt != 0)
         {
-            RetryWrite();
+            // A move waits as a finished transfer does: files of one routine complete in order.
+            if (Environment.TickCount64 >= m_RetryAt && (m_MoveDigest == null || m_SavingTicket == 0))
+            {
+                Retry();
+            }
         }
-        else if (m_Refetch != null && m_Request == null && m_WriteRetryAt == 0)
+        else if (m_Refetches.Count > 0 && m_Request == null && Environment.TickCount64 >= m_Refetches.Peek().Due)
         {
             Refetch();
         }
@@ -92,6 +97,7 @@ public partial class DownloadRoutine
         var path = m_SavingPath!;
         var onComplete = m_SavingOnComplete;
         ClearSaving();
+        MainEntry.Log("下载完毕=>" + LogText.Quote(RequestUrl(path)));
         onComplete?.Invoke(path, this);
         return true;
     }
@@ -107,11 +113,12 @@ public partial class DownloadRoutine
         m_SavingOnFinished = null;
     }
 
-    /// <summary>The finished file lost its bytes to a failed flush: its record goes, and it is fetched again once the routine is free.</summary>
+    /// <summary>The finished file lost its bytes to a failed flush: its record goes, and it is fetched again, at the slow pace, once the routine is free.</summary>
     private void Lose()
     {
         var record = m_SavingRecord!;
-        m_Refetch = new Refetching(m_SavingPath!, record, m_SavingOnUpdate, m_SavingOnComplete, m_SavingOnFinished);
+        var lost = new Refetching(m_SavingPath!, record, m_SavingOnUpdate, m_SavingOnComplete, m_SavingOnFinished, Environment.TickCount64 + VersionTableWriter.RetryDelayMs);
+        m_Refetches.Enqueue(lost);
         ClearSaving();
         var table = VersionLocalModel.Instance.VersionDic;
         if (table.TryGetValue(record.AssetBundleName!, out var listed) && ReferenceEquals(listed, record))
@@ -119,18 +126,58 @@ public partial class DownloadRoutine
             table.Remove(record.AssetBundleName!);
         }
 
-        MainEntry.LogError("文件写入磁盘失败, 重新下载=>" + LogText.Quote(m_Refetch.Url));
+        MainEntry.LogError("文件写入磁盘失败, 重新下载=>" + LogText.Quote(lost.Url));
     }
 
     private void Refetch()
     {
-        var file = m_Refetch!;
-        m_Refetch = null;
+        var file = m_Refetches.Dequeue();
         if (!TryBeginDownload(file.Url, file.Record, file.OnUpdate, file.OnComplete, file.OnFinished))
         {
-            // Given up like a failed request: the routine is free for its owner's next file.
+            // Given up: the routine is free for its owner's next file.
             file.OnFinished?.Invoke(this);
         }
+    }
+
+    /// <summary>Tries the file again after a failed start, body write or move; a file given up frees the routine for its owner's next file.</summary>
+    private void Retry()
+    {
+        m_RetryAt = 0;
+        var digest = m_MoveDigest;
+        m_MoveDigest = null;
+        var tempPath = m_DownloadLocalFilePath;
+        if (digest != null && tempPath != null && FileIdentity.IsRegularFile(tempPath))
+        {
+            MoveAgain(tempPath, digest);
+            return;
+        }
+
+        if (!TryStart())
+        {
+            m_OnFinished?.Invoke(this);
+        }
+    }
+
+    private void MoveAgain(string tempPath, string digest)
+    {
+        try
+        {
+            // What took the final name since the start goes, unless the table lists it.
+            if (!ClearWay(m_CurrFileUrl!, tempPath[..^TempSuffix.Length]))
+            {
+                m_DownloadLocalFilePath = null;
+                m_OnFinished?.Invoke(this);
+                return;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            m_MoveDigest = digest;
+            RetryLater("下载失败, URL " + LogText.Quote(RequestUrl()) + " Error= " + LogText.Quote(ex.Message));
+            return;
+        }
+
+        Finish(tempPath, digest);
     }
 
     private void Poll()
@@ -180,7 +227,7 @@ public partial class DownloadRoutine
         }
 
         EndHash(request);
-        Fail(request.Url, request.Error, request.ResponseCode);
+        Fail(request.Url, LogText.Quote(request.Error), request.ResponseCode);
     }
 
     /// <summary>Writes the body bytes that arrived after the last poll of a transfer that broke off, so the retry resumes past them.</summary>
@@ -198,7 +245,6 @@ public partial class DownloadRoutine
 
     private void Complete(HttpRequest request)
     {
-        MainEntry.Log("下载完毕=>" + request.Url);
         m_CurrDownloaderSize = (ulong)request.DownloadedBytes;
         if (!Sava(request.Download, true))
         {
@@ -255,10 +301,13 @@ public partial class DownloadRoutine
     private void Finish(string tempPath, string? digest)
     {
         var record = m_CurrVersionFile!;
-        if (digest == null || !string.Equals(digest, record.MD5, StringComparison.OrdinalIgnoreCase))
+        var length = (ulong)new FileInfo(tempPath).Length;
+        if (digest == null || length != record.Size || !string.Equals(digest, record.MD5, StringComparison.OrdinalIgnoreCase))
         {
+            // A short body whose digest matches is still not the file its record lists.
             File.Delete(tempPath);
-            Fail(RequestUrl(), "MD5 mismatch: expected " + record.MD5 + ", received " + (digest ?? "no file"), 0);
+            Fail(RequestUrl(), length != record.Size ? "The body is " + length + " bytes long, not the record's " + record.Size
+                : "MD5 mismatch: expected " + LogText.Quote(record.MD5) + ", received " + (digest ?? "no file"), 0);
             return;
         }
 
@@ -269,13 +318,15 @@ public partial class DownloadRoutine
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Something took the final name since the start (a folder, say); the temporary file and its
-            // resume entry stay for a later start, which clears the way again.
-            MainEntry.LogError("下载失败, URL " + RequestUrl() + " Error= " + LogText.Quote(ex.Message));
+            // Something took the final name since the start (a folder, say), or the disk failed: the move
+            // is tried again at the slow pace, the temporary file and its resume entry kept meanwhile.
+            m_MoveDigest = digest;
+            RetryLater("下载失败, URL " + LogText.Quote(RequestUrl()) + " Error= " + LogText.Quote(ex.Message));
             return;
         }
 
         m_DownloadLocalFilePath = null;
+        m_FaultSpell = false;
         var key = m_CurrFileUrl!;
         if (Preferences.HasKey(key))
         {
@@ -307,7 +358,20 @@ public partial class DownloadRoutine
 
         if (!giveUp)
         {
+            Restart();
+        }
+    }
+
+    /// <summary>Sends the current file's request again; a file-system error leaves it waiting for a later try.</summary>
+    private void Restart()
+    {
+        try
+        {
             DownloadInner();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            RetryLater("下载失败, URL " + LogText.Quote(RequestUrl()) + " Error= " + LogText.Quote(ex.Message));
         }
     }
 
@@ -317,11 +381,11 @@ public partial class DownloadRoutine
         m_CurrRetry++;
         if (m_CurrRetry > DownloadSettings.Current.DownloadRetry)
         {
-            MainEntry.LogError("下载失败, URL " + url + " Error= " + error);
+            MainEntry.LogError("下载失败, URL " + LogText.Quote(url) + " Error= " + error);
             return true;
         }
 
-        MainEntry.Log(string.Format("下载文件URL {0} 出错, 正在进行重试, 当前重试次数{1}", url, m_CurrRetry));
+        MainEntry.Log(string.Format("下载文件URL {0} 出错, 正在进行重试, 当前重试次数{1}", LogText.Quote(url), m_CurrRetry));
         return false;
     }
 
@@ -367,6 +431,7 @@ public partial class DownloadRoutine
                 return false;
             }
 
+            VersionTableWriter.Observer?.Invoke("write", m_DownloadLocalFilePath!);
             var written = buffer.WriteTo(file, m_PrevWriteSize, end);
             m_CurrWaitFlushSize += written;
             m_PrevWriteSize += written;
@@ -405,30 +470,16 @@ public partial class DownloadRoutine
         Fail(RequestUrl(), "The body is longer than the record's " + m_CurrVersionFile!.Size + " bytes", 0);
     }
 
-    /// <summary>Leaves the routine idle after a failed body write and tries the file again later; only the first failure is raised.</summary>
+    /// <summary>Leaves the routine idle after a failed body write and tries the file again later; only the first failure of a spell is raised.</summary>
     /// <remarks>A full disk clears in its own time, so the file is tried at the table writer's slow pace until it does.</remarks>
     private void WriteFailed(IOException ex)
     {
         Abandon();
-        m_WriteRetryAt = Environment.TickCount64 + VersionTableWriter.RetryDelayMs;
-        if (!m_WriteFailed)
+        m_RetryAt = Environment.TickCount64 + VersionTableWriter.RetryDelayMs;
+        if (!m_FaultSpell)
         {
-            m_WriteFailed = true;
+            m_FaultSpell = true;
             ExceptionDispatchInfo.Throw(ex);
-        }
-    }
-
-    private void RetryWrite()
-    {
-        m_WriteRetryAt = 0;
-        try
-        {
-            DownloadInner();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Abandon();
-            m_WriteRetryAt = Environment.TickCount64 + VersionTableWriter.RetryDelayMs;
         }
     }
 

@@ -56,15 +56,18 @@ public partial class DownloadRoutine
     private Action<DownloadRoutine>? m_SavingOnFinished;
     private Action<DownloadRoutine>? m_OnFinished;
 
-    // A finished file whose bytes a failed flush lost, fetched again once the routine is free.
-    private Refetching? m_Refetch;
+    // Finished files whose bytes a failed flush lost, fetched again in turn once the routine is free.
+    private readonly Queue<Refetching> m_Refetches = new();
 
     // Where the temporary file's bytes were last handed to the disk.
     private long m_WritebackEnd;
 
-    // After a failed body write: when the file is tried again (0 when not), and whether that error was raised.
-    private long m_WriteRetryAt;
-    private bool m_WriteFailed;
+    // After a failed start, body write or move: when the file is tried again (0 when not), and whether this
+    // spell of failures was already raised or logged. m_MoveDigest: the finished temporary file's digest
+    // when only its move into place is tried again.
+    private long m_RetryAt;
+    private bool m_FaultSpell;
+    private string? m_MoveDigest;
 
     /// <summary>A new idle routine.</summary>
     public DownloadRoutine()
@@ -76,40 +79,46 @@ public partial class DownloadRoutine
 
     /// <summary>Starts fetching the file at relative path <paramref name="url"/> whose server record is <paramref name="assetBundleInfo"/>.</summary>
     /// <remarks>
-    /// The routine must be idle (new, completed or given up). A rooted name or one with a ".." segment is
-    /// refused with an error line: nothing is touched and no callback comes. File-system errors propagate,
-    /// and the routine is then idle.
+    /// The routine must be idle (new, completed or given up). A rooted name or one with a ".." segment, or
+    /// one a listed file stands in the way of, is given up with an error line: nothing is touched and no
+    /// callback comes. A start that fails on a file-system error (a full disk, a leftover that cannot be
+    /// deleted) gets one error line and is tried again at the slow pace until it succeeds.
     /// </remarks>
     public void BeginDownload(string url, VersionFileEntity assetBundleInfo, Action<string, ulong, float>? onUpdate, Action<string, DownloadRoutine>? onComplete) =>
-        BeginDownload(url, assetBundleInfo, onUpdate, onComplete, null);
+        TryBeginDownload(url, assetBundleInfo, onUpdate, onComplete, null);
 
     /// <summary>As the public start; <paramref name="onFinished"/> hears when the file is in place, before its table is saved, so the routine can take its next file.</summary>
     /// <remarks>The completion call of the file finished before may still be due; it comes with that file's path and callback, before this file finishes.</remarks>
-    internal void BeginDownload(string url, VersionFileEntity assetBundleInfo, Action<string, ulong, float>? onUpdate, Action<string, DownloadRoutine>? onComplete, Action<DownloadRoutine>? onFinished)
-    {
-        Take(url, assetBundleInfo, onUpdate, onComplete, onFinished);
-        Start();
-    }
-
-    /// <summary>As <see cref="BeginDownload(string, VersionFileEntity, Action{string, ulong, float}?, Action{string, DownloadRoutine}?, Action{DownloadRoutine}?)"/>, but a file-system error of the start (a leftover that cannot be deleted) takes a failed request's path: the start is tried again up to the retry count, then the routine gives up on the file with one error line.</summary>
-    /// <returns>False when the routine gave up on the file: no callback comes for it, and the routine is idle.</returns>
+    /// <returns>False when the routine gave up on the file at once: no callback comes for it, and the routine is idle.</returns>
     internal bool TryBeginDownload(string url, VersionFileEntity assetBundleInfo, Action<string, ulong, float>? onUpdate, Action<string, DownloadRoutine>? onComplete, Action<DownloadRoutine>? onFinished)
     {
         Take(url, assetBundleInfo, onUpdate, onComplete, onFinished);
-        while (true)
+        return TryStart();
+    }
+
+    /// <summary>Starts the current file; a file-system error leaves it waiting for a later try. False when the file was given up.</summary>
+    private bool TryStart()
+    {
+        try
         {
-            try
-            {
-                Start();
-                return true;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                if (CountFailure(RequestUrl(), LogText.Quote(ex.Message)))
-                {
-                    return false;
-                }
-            }
+            return Start();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            RetryLater("下载失败, URL " + LogText.Quote(RequestUrl()) + " Error= " + LogText.Quote(ex.Message));
+            return true;
+        }
+    }
+
+    /// <summary>Leaves the routine idle and tries the file again at the table writer's slow pace; only the first line of a spell of failures is logged.</summary>
+    private void RetryLater(string error)
+    {
+        Abandon();
+        m_RetryAt = Environment.TickCount64 + VersionTableWriter.RetryDelayMs;
+        if (!m_FaultSpell)
+        {
+            m_FaultSpell = true;
+            MainEntry.LogError(error);
         }
     }
 
@@ -122,28 +131,30 @@ public partial class DownloadRoutine
         m_OnUpdate = onUpdate;
         m_OnComplete = onComplete;
         m_CurrRetry = 0;
+        m_FaultSpell = false;
     }
 
-    private void Start()
+    /// <summary>Clears the way for the current file and sends its request; false, after one error line, when the file is given up.</summary>
+    private bool Start()
     {
         var url = m_CurrFileUrl!;
         m_HashedLength = -1;
-        m_WriteRetryAt = 0;
-        m_WriteFailed = false;
+        m_RetryAt = 0;
+        m_MoveDigest = null;
 
-        var refusal = BundlePath.Refusal(url) ?? BundlePath.Clash(url, VersionCDNModel.Instance.VersionDic);
+        var refusal = BundlePath.Refusal(url) ?? BundlePath.Clash(url, VersionCDNModel.Instance.VersionDic) ?? SizeRefusal(m_CurrVersionFile!);
         if (refusal != null || !BundlePath.TryJoin(MainConstDefine.LocalAssetBundlePath, url, out var finalPath))
         {
             m_DownloadLocalFilePath = null;
             MainEntry.LogError("拒绝下载=>" + LogText.Quote(url) + ": " + (refusal ?? "the name leaves the writable folder"));
-            return;
+            return false;
         }
 
         Unlist(url);
         if (!ClearWay(url, finalPath))
         {
             m_DownloadLocalFilePath = null;
-            return;
+            return false;
         }
 
         if (File.Exists(finalPath))
@@ -161,17 +172,26 @@ public partial class DownloadRoutine
             Abandon();
             throw;
         }
+
+        return true;
     }
+
+    // A table that stores a negative size reads as a length past any file; no body could ever match it.
+    private static string? SizeRefusal(VersionFileEntity record) =>
+        record.Size > long.MaxValue ? "the record's size is negative (" + unchecked((long)record.Size) + ")" : null;
 
     private void DownloadInner()
     {
         var tempPath = m_DownloadLocalFilePath!;
         var key = m_CurrFileUrl!;
-        if (File.Exists(tempPath))
+
+        // Only a regular file at the name is resumed: a link or any other kind is never opened, and the
+        // opened file must still be the one found, so nothing outside the folder is read or written.
+        if (FileIdentity.IsRegularFile(tempPath) && Preferences.HasKey(key) && string.Equals(Preferences.GetString(key), m_CurrVersionFile!.MD5, StringComparison.OrdinalIgnoreCase))
         {
-            if (Preferences.HasKey(key) && string.Equals(Preferences.GetString(key), m_CurrVersionFile!.MD5, StringComparison.OrdinalIgnoreCase))
+            m_FileStream = new FileStream(tempPath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+            if (FileIdentity.IsSameRegularFile(m_FileStream.SafeFileHandle, tempPath))
             {
-                m_FileStream = new FileStream(tempPath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
                 var length = m_FileStream.Length;
                 if (m_HashedLength != length)
                 {
@@ -185,7 +205,8 @@ public partial class DownloadRoutine
                 return;
             }
 
-            File.Delete(tempPath);
+            m_FileStream.Dispose();
+            m_FileStream = null;
         }
 
         BeginDownload();
@@ -200,7 +221,9 @@ public partial class DownloadRoutine
             Directory.CreateDirectory(folder);
         }
 
-        m_FileStream = new FileStream(tempPath, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+        // Whatever stands at the name goes (a link itself, not what it names); the new file is made, not opened.
+        File.Delete(tempPath);
+        m_FileStream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read);
         m_WritebackEnd = 0;
         NewHash();
         m_HashedLength = 0;
@@ -264,13 +287,15 @@ public partial class DownloadRoutine
         m_Hash.GetHashAndReset(stackalloc byte[DigestLength]);
     }
 
-    private sealed record Refetching(string Url, VersionFileEntity Record, Action<string, ulong, float>? OnUpdate, Action<string, DownloadRoutine>? OnComplete, Action<DownloadRoutine>? OnFinished);
+    private sealed record Refetching(string Url, VersionFileEntity Record, Action<string, ulong, float>? OnUpdate, Action<string, DownloadRoutine>? OnComplete, Action<DownloadRoutine>? OnFinished, long Due);
+
+    private string RequestUrl() => RequestUrl(m_CurrFileUrl!);
 
     /// <summary>The content URL and the relative path, each segment escaped so a name's characters stay part of the path.</summary>
-    private string RequestUrl()
+    private static string RequestUrl(string relative)
     {
         var baseUrl = ChannelModel.Instance.CurrChannelConfig.RealSourceUrl;
-        var segments = m_CurrFileUrl!.Split('/');
+        var segments = relative.Split('/');
         for (var i = 0; i < segments.Length; i++)
         {
             segments[i] = Uri.EscapeDataString(segments[i]);

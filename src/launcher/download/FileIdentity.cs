@@ -3,7 +3,7 @@ using Microsoft.Win32.SafeHandles;
 
 namespace CorvelMain;
 
-/// <summary>Tells whether an open file is still the one a path names (same device and inode), and what kind of entry a path names.</summary>
+/// <summary>Tells whether an open file is still the one a path names (same device and inode), and whether a name holds a regular file itself.</summary>
 /// <remarks>
 /// Linux and Android only, where a file open for writing can be unlinked or replaced under its writer.
 /// Elsewhere, or where the system cannot say, the answer is yes: Windows keeps the name of a file open
@@ -14,11 +14,13 @@ internal static class FileIdentity
     private const int CurrentFolder = -100;
     private const int NoFollow = 0x100;
     private const int EmptyPath = 0x1000;
+    private const uint TypeMask = 0x1;
     private const uint InodeMask = 0x100;
     private const uint TypeAndSizeMask = 0x1 | 0x200;
-    private const int TypeBits = 0xF000;
-    private const int RegularType = 0x8000;
+    private const ushort FileTypeBits = 0xF000;
+    private const ushort RegularFileType = 0x8000;
     private const int NoEntry = 2;
+    private const int NotFolder = 20;
     private const int NotImplemented = 38;
 
     // struct statx: 256 bytes of fixed layout on every architecture.
@@ -30,6 +32,65 @@ internal static class FileIdentity
     private const int DeviceMinorOffset = 140;
 
     private static bool s_unavailable = !OperatingSystem.IsLinux() && !OperatingSystem.IsAndroid();
+
+    /// <summary>True when <paramref name="path"/> itself, not a file a link there names, is a regular file.</summary>
+    /// <remarks>Where the system cannot say, a name that is a link or a folder is not one.</remarks>
+    internal static bool IsRegularFile(string path)
+    {
+        if (!s_unavailable)
+        {
+            Span<byte> named = stackalloc byte[StatxSize];
+            try
+            {
+                if (Stat(CurrentFolder, path, NoFollow, named) == 0)
+                {
+                    return IsRegular(named);
+                }
+
+                var error = Marshal.GetLastPInvokeError();
+                if (error is NoEntry or NotFolder)
+                {
+                    return false;
+                }
+
+                if (error != NotImplemented)
+                {
+                    throw new IOException($"Cannot tell what \"{path}\" is (error {error}).");
+                }
+
+                s_unavailable = true;
+            }
+            catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+            {
+                s_unavailable = true;
+            }
+        }
+
+        var info = new FileInfo(path);
+        return info.Exists && info.LinkTarget == null;
+    }
+
+    /// <summary>As <see cref="IsSameFile"/>, and the open file is a regular file.</summary>
+    internal static bool IsSameRegularFile(SafeFileHandle file, string path)
+    {
+        if (!s_unavailable)
+        {
+            Span<byte> open = stackalloc byte[StatxSize];
+            try
+            {
+                if (Stat(file, "", EmptyPath, open) == 0 && !IsRegular(open))
+                {
+                    return false;
+                }
+            }
+            catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+            {
+                s_unavailable = true;
+            }
+        }
+
+        return IsSameFile(file, path);
+    }
 
     /// <summary>True when <paramref name="path"/> names the very file <paramref name="file"/> is open on; false when it names another file or none.</summary>
     internal static bool IsSameFile(SafeFileHandle file, string path)
@@ -87,7 +148,7 @@ internal static class FileIdentity
             if (result == 0)
             {
                 var mode = MemoryMarshal.Read<ushort>(named[ModeOffset..]);
-                return (mode & TypeBits) == RegularType ? (long)MemoryMarshal.Read<ulong>(named[SizeOffset..]) : null;
+                return (mode & FileTypeBits) == RegularFileType ? (long)MemoryMarshal.Read<ulong>(named[SizeOffset..]) : null;
             }
 
             if (Marshal.GetLastPInvokeError() != NotImplemented)
@@ -108,6 +169,8 @@ internal static class FileIdentity
         return file.Exists && (file.Attributes & FileAttributes.ReparsePoint) == 0 ? file.Length : null;
     }
 
+    private static bool IsRegular(ReadOnlySpan<byte> statx) => (MemoryMarshal.Read<ushort>(statx[ModeOffset..]) & FileTypeBits) == RegularFileType;
+
     private static (ulong Inode, uint Major, uint Minor) Identity(ReadOnlySpan<byte> statx) => (
         MemoryMarshal.Read<ulong>(statx[InodeOffset..]),
         MemoryMarshal.Read<uint>(statx[DeviceMajorOffset..]),
@@ -126,10 +189,10 @@ internal static class FileIdentity
     }
 
     private static int Stat(SafeFileHandle file, string path, int flags, Span<byte> statx) =>
-        StatOpen(file, path, flags, InodeMask, ref MemoryMarshal.GetReference(statx));
+        StatOpen(file, path, flags, TypeMask | InodeMask, ref MemoryMarshal.GetReference(statx));
 
     private static int Stat(int folder, string path, int flags, Span<byte> statx) =>
-        StatNamed(folder, path, flags, InodeMask, ref MemoryMarshal.GetReference(statx));
+        StatNamed(folder, path, flags, TypeMask | InodeMask, ref MemoryMarshal.GetReference(statx));
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]

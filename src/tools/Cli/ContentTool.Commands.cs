@@ -154,6 +154,26 @@ public static partial class ContentTool
         return Success;
     }
 
+    // A device or pipe has no length to check first, and reading it whole could take all memory.
+    private static byte[] ReadCapped(string path, int cap)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var bytes = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (bytes.Length + read > cap)
+            {
+                throw new InvalidDataException($"The file is larger than the {cap} bytes a table may take.");
+            }
+
+            bytes.Write(buffer, 0, read);
+        }
+
+        return bytes.ToArray();
+    }
+
     private static int RunShow(List<string> args, TextWriter output)
     {
         var line = CommandLine.Parse(args, NoOptionNames);
@@ -169,7 +189,7 @@ public static partial class ContentTool
         VersionTable table;
         try
         {
-            table = VersionTableCodec.Read(File.ReadAllBytes(path));
+            table = VersionTableCodec.Read(ReadCapped(path, VersionTableCodec.MaxInflatedBytes));
         }
         catch (InvalidDataException e)
         {

@@ -31,6 +31,18 @@ public class JsonHelperTests
     {
     }
 
+    [Theory]
+    [InlineData("del\u007f", "[\n  \"del\\u007f\"\n]")]
+    [InlineData("c1\u0080\u009b[2J\u009f", "[\n  \"c1\\u0080\\u009b[2J\\u009f\"\n]")]
+    [InlineData("资源\u00a0x", "[\n  \"资源\u00a0x\"\n]")]
+    public void DelAndC1ControlsAreEscapedAndTheTextReadsBackTheSame(string name, string expected)
+    {
+        var json = new List<string> { name }.ToJson();
+
+        Assert.Equal(expected, json);
+        Assert.Equal(name, Assert.Single(json.ToObject<List<string>>()!));
+    }
+
     [Fact]
     public void WritesRecordIndentedTwoSpacesInDeclarationOrder()
     {

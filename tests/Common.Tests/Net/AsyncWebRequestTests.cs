@@ -212,6 +212,22 @@ public sealed class AsyncWebRequestTests : IClassFixture<TestServer>, IDisposabl
     }
 
     [Fact]
+    public async Task ServerControlsInTheLoggedExceptionAreEscapedAndItsLinesKept()
+    {
+        // A NUL makes the reason undecodable: the exception road, whose message quotes the raw phrase.
+        using var server = new RawStatusServer("HTTP/1.1 599 Not\u001b[2J\u0007\u0000Found\u007f");
+
+        var outcome = await SendAsync((r, cb) => r.Get(server.Url, cb));
+
+        Assert.False(outcome.Success);
+        var line = Assert.Single(_log.Errors);
+        Assert.StartsWith(typeof(HttpRequestException).FullName!, line);
+        Assert.Contains("Not\\u001b[2J\\u0007\\u0000Found\\u007f", line);
+        Assert.Contains("\n", line); // the stack trace stays on its own lines
+        Assert.DoesNotContain(line, c => char.IsControl(c) && c is not '\n' and not '\r');
+    }
+
+    [Fact]
     public async Task GetOfRelativeAddressReportsAtOnceAndLogsTheException()
     {
         var outcome = await SendAsync((r, cb) => r.Get("relative/path", cb));
@@ -257,6 +273,43 @@ public sealed class AsyncWebRequestTests : IClassFixture<TestServer>, IDisposabl
         await Poll.UntilAsync(() => _main.Unhandled.Count == 1, "the callback's exception on the main loop");
         Assert.Equal("callback failed", Assert.Single(_main.Unhandled).Message);
         Assert.Empty(_log.Messages);
+    }
+
+    [Theory]
+    [InlineData("GET", "announced")]
+    [InlineData("GET", "endless")]
+    [InlineData("POST", "announced")]
+    [InlineData("POST", "endless")]
+    public async Task ReplyPastTheCapIsRefusedInOneLine(string method, string kind)
+    {
+        var url = _server.Url("/long/" + kind);
+        var outcome = await SendAsync((r, cb) =>
+        {
+            if (method == "GET")
+            {
+                r.Get(url, cb);
+            }
+            else
+            {
+                r.Post(url, "{}", null, cb);
+            }
+        });
+
+        var refusal = "The reply of \"" + url + "\" is refused: it is longer than the 1048576 bytes a reply may take.";
+        Assert.False(outcome.Success);
+        Assert.Equal(refusal, outcome.Text);
+
+        // A POST reports only through its callback.
+        Assert.Equal(method == "GET" ? new[] { refusal } : [], _log.Errors);
+    }
+
+    [Fact]
+    public async Task ReplyOfExactlyTheCapArrivesWhole()
+    {
+        var outcome = await SendAsync((r, cb) => r.Get(_server.Url("/long/exact"), cb));
+
+        Assert.True(outcome.Success);
+        Assert.Equal(AsyncWebRequest.MaxReplyBytes, outcome.Bytes.Length);
     }
 
     private async Task<Outcome> SendAsync(Action<AsyncWebRequest, Action<bool, byte[]>> start)

@@ -53,6 +53,27 @@ public sealed class TestServer : IAsyncLifetime
             context.Features.Get<IHttpResponseFeature>()!.ReasonPhrase = "Gone Fishing";
             return Task.CompletedTask;
         });
+        _app.MapMethods("/long/{kind}", new[] { "GET", "POST" }, async (string kind, HttpContext context) =>
+        {
+            // "announced" says its too-long length up front; "endless" streams far past the cap with no length; "exact" is the cap.
+            var piece = new byte[64 * 1024];
+            if (kind == "exact")
+            {
+                context.Response.ContentLength = AsyncWebRequest.MaxReplyBytes;
+                await context.Response.Body.WriteAsync(new byte[AsyncWebRequest.MaxReplyBytes]);
+                return;
+            }
+
+            if (kind == "announced")
+            {
+                context.Response.ContentLength = 1L << 40;
+            }
+
+            for (var i = 0; i < 1600 && !context.RequestAborted.IsCancellationRequested; i++)
+            {
+                await context.Response.Body.WriteAsync(piece, context.RequestAborted);
+            }
+        });
         _app.MapPost("/echo", (HttpContext context) => Results.Text((string)context.Items["body"]!));
         _app.MapPost("/together/{id}", async (string id) =>
         {

@@ -74,13 +74,20 @@ public sealed class DownloadFaultTests : DownloadTestBase
     {
         var bad = Name("full/bad.ab");
         var good = Name("full/good.ab");
-        var (badRecord, badBytes) = AddFile(bad, 300_000, seed: 1);
+        var badBytes = AddFile(bad, 300_000, seed: 1).Bytes;
         var goodBytes = AddFile(good, 300_000, seed: 2).Bytes;
 
-        // A temporary file to resume that is a full disk: every write and flush of it fails.
-        Directory.CreateDirectory(Path.GetDirectoryName(FinalPath(bad))!);
-        File.CreateSymbolicLink(TempPath(bad), "/dev/full");
-        Preferences.SetString(bad, badRecord.MD5!);
+        // A full disk under the one file's temporary: every body write of it fails.
+        var full = 1;
+        var held = Path.GetFullPath(TempPath(bad));
+        VersionTableWriter.Observer = (kind, path) =>
+        {
+            if (kind == "write" && Volatile.Read(ref full) == 1 && Path.GetFullPath(path) == held)
+            {
+                throw new IOException("No space left on device");
+            }
+        };
+        using var clear = new Undo(() => VersionTableWriter.Observer = null);
         var errors = 0;
         using var loop = StartLoop();
         var manager = new DownloadManager();
@@ -108,7 +115,7 @@ public sealed class DownloadFaultTests : DownloadTestBase
         Assert.InRange(Server.Requests.For(ServerPath(bad)).Count - requests, 1, 3);
         Assert.Equal(0, _completions);
 
-        File.Delete(TempPath(bad));
+        Volatile.Write(ref full, 0);
         Assert.True(Pump(loop, Poll, () => _completions > 0));
         Assert.Equal(1, errors);
         Assert.Equal(badBytes, File.ReadAllBytes(FinalPath(bad)));
@@ -172,6 +179,127 @@ public sealed class DownloadFaultTests : DownloadTestBase
     }
 
     [Fact]
+    public void EveryFileLostWhileItsRoutineIsBusyIsFetchedAgainAndTheBatchCompletes()
+    {
+        // One routine: each file is lost while it already fetches the next one.
+        Settings.DownloadRoutineCount = 1;
+        var names = Enumerable.Range(0, 5).Select(i => Name($"lostmany/f{i}.ab")).ToArray();
+        var bytes = names.Select((n, i) => AddFile(n, 30_000 + i, seed: i).Bytes).ToArray();
+        var lost = names.Take(3).Select(n => Path.GetFullPath(FinalPath(n))).ToHashSet();
+        var failed = new Dictionary<string, long>();
+        var gaps = new List<long>();
+        VersionTableWriter.Observer = (kind, value) =>
+        {
+            if (kind == "file" && lost.Contains(value))
+            {
+                lock (failed)
+                {
+                    if (failed.TryGetValue(value, out var at))
+                    {
+                        gaps.Add(Environment.TickCount64 - at);
+                        return;
+                    }
+
+                    failed[value] = Environment.TickCount64;
+                }
+
+                // The pages the failed flush dropped.
+                using (var stream = new FileStream(value, FileMode.Open, FileAccess.Write))
+                {
+                    stream.Write(new byte[4096]);
+                }
+
+                throw new IOException("The flush failed.");
+            }
+        };
+        try
+        {
+            using var loop = StartLoop();
+            var manager = new DownloadManager();
+            manager.BeginDownloadMulit(new LinkedList<string>(names), OnReport, OnComplete);
+
+            Assert.True(Pump(loop, manager.OnUpdate, () => _completions > 0), $"reports {(_reports.Count > 0 ? _reports[^1] : default)}, errors {Errors.Count}");
+        }
+        finally
+        {
+            VersionTableWriter.Observer = null;
+        }
+
+        Assert.Equal([2, 2, 2, 1, 1], names.Select(n => Server.Requests.For(ServerPath(n)).Count));
+
+        // Each is fetched again only after the slow retry delay, as a failed body write is.
+        Assert.Equal(3, gaps.Count);
+        Assert.All(gaps, g => Assert.InRange(g, VersionTableWriter.RetryDelayMs - 100, 10_000));
+        Assert.Equal(3, Errors.Count(e => e.StartsWith("MainEntryLog==>文件写入磁盘失败, 重新下载=>", StringComparison.Ordinal)));
+        Assert.All(names.Zip(bytes), f => Assert.Equal(f.Second, File.ReadAllBytes(FinalPath(f.First))));
+        var saved = JObject.Parse(File.ReadAllText(MainConstDefine.LocalVersionFilePath));
+        Assert.All(names, n => Assert.True(saved.ContainsKey(n), n + " is not in the saved table"));
+
+        // Completion is logged once for each file, when it is listed, not for each try.
+        Assert.All(names, n => Assert.Single(Infos, m => m.StartsWith("MainEntryLog==>下载完毕=>", StringComparison.Ordinal) && m.EndsWith(n + "\"", StringComparison.Ordinal)));
+        Assert.Equal((5, 5), (_reports[^1].Done, _reports[^1].Need));
+    }
+
+    [UndeletableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LostFileWhoseFetchCannotStartIsTriedAgainWithOneLine(bool single)
+    {
+        var name = Name("lostkept/a.ab");
+        var bytes = AddFile(name, 30_000, seed: 4).Bytes;
+        var lost = Path.GetFullPath(FinalPath(name));
+        var failed = 0;
+        VersionTableWriter.Observer = (kind, value) =>
+        {
+            if (kind == "file" && value == lost && Interlocked.Exchange(ref failed, 1) == 0)
+            {
+                using (var stream = new FileStream(value, FileMode.Open, FileAccess.Write))
+                {
+                    stream.Write(new byte[4096]);
+                }
+
+                throw new IOException("The flush failed.");
+            }
+        };
+        var singleDone = 0;
+        IDisposable? undeletable = null;
+        try
+        {
+            using var loop = StartLoop();
+            var manager = new DownloadManager();
+            if (single)
+            {
+                manager.BeginDownloadSingle(name, null, _ => singleDone++);
+            }
+            else
+            {
+                manager.BeginDownloadMulit(new LinkedList<string>([name]), OnReport, OnComplete);
+            }
+
+            // The damaged file cannot be deleted when it is fetched again.
+            Assert.True(Pump(loop, manager.OnUpdate, () => Errors.Count > 0));
+            undeletable = Undeletable(FinalPath(name));
+            PumpFor(loop, manager.OnUpdate, 2.5);
+            Assert.Equal(2, Errors.Count);
+            Assert.StartsWith("MainEntryLog==>下载失败, URL ", Errors[1], StringComparison.Ordinal);
+            Assert.Single(Server.Requests.For(ServerPath(name)));
+
+            undeletable.Dispose();
+            undeletable = null;
+            Assert.True(Pump(loop, manager.OnUpdate, () => single ? singleDone > 0 : _completions > 0));
+        }
+        finally
+        {
+            undeletable?.Dispose();
+            VersionTableWriter.Observer = null;
+        }
+
+        Assert.Equal(2, Errors.Count);
+        Assert.Equal(2, Server.Requests.For(ServerPath(name)).Count);
+        Assert.Equal(bytes, File.ReadAllBytes(FinalPath(name)));
+    }
+
+    [Fact]
     public void BatchWhoseFlushesFailCompletesOnceTheFaultClears()
     {
         var names = Enumerable.Range(0, 3).Select(i => Name($"unflushed/f{i}.ab")).ToArray();
@@ -227,36 +355,131 @@ public sealed class DownloadFaultTests : DownloadTestBase
         Assert.Equal(names.Length, _reports[^1].Done);
     }
 
-    [Fact]
-    public void LeftoverThatCannotBeDeletedFailsItsFileLikeAFailedDownloadAndTheRoutineGoesOn()
+    [UndeletableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StartThatFailsOnTheDiskIsTriedAgainSlowlyWithOneLineAndCompletesOnceTheFaultClears(bool single)
     {
         Settings.DownloadRoutineCount = 1;
-        Settings.DownloadRetry = 2;
         var stuck = Name("stuck/a.ab");
         var good = Name("b.ab");
-        AddFile(stuck, 3000, seed: 1);
+        var stuckBytes = AddFile(stuck, 3000, seed: 1).Bytes;
         var goodBytes = AddFile(good, 4000, seed: 2).Bytes;
         Directory.CreateDirectory(Path.GetDirectoryName(FinalPath(stuck))!);
         File.WriteAllText(FinalPath(stuck), "leftover");
-        using var undeletable = Undeletable(FinalPath(stuck));
+        var singleDone = 0;
+        using var loop = StartLoop();
+        var manager = new DownloadManager();
+        bool Done() => single ? singleDone > 0 : _completions > 0;
+
+        using (Undeletable(FinalPath(stuck)))
+        {
+            if (single)
+            {
+                manager.BeginDownloadSingle(stuck, null, _ => singleDone++);
+            }
+            else
+            {
+                manager.BeginDownloadMulit(new LinkedList<string>([stuck, good]), OnReport, OnComplete);
+            }
+
+            PumpFor(loop, manager.OnUpdate, 2.5);
+            var error = Assert.Single(Errors);
+            Assert.StartsWith("MainEntryLog==>下载失败, URL ", error, StringComparison.Ordinal);
+            Assert.Contains(stuck, error, StringComparison.Ordinal);
+            Assert.Empty(Server.Requests.For(ServerPath(stuck)));
+            Assert.False(Done());
+        }
+
+        Assert.True(Pump(loop, manager.OnUpdate, Done), string.Join("\n", Errors.Concat(Infos)));
+        Assert.Single(Errors);
+        Assert.Equal(stuckBytes, File.ReadAllBytes(FinalPath(stuck)));
+        if (!single)
+        {
+            Assert.Equal(goodBytes, File.ReadAllBytes(FinalPath(good)));
+            Assert.Equal((2, 2), (_reports[^1].Done, _reports[^1].Need));
+        }
+
+        Assert.Equal((0, 0), (manager.SingleCount, manager.MulitCount));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task MoveIntoPlaceThatFailsIsTriedAgainSlowlyAndTheFileCompletesOnce(bool single)
+    {
+        await using var gated = await GatedServer.StartAsync();
+        using var content = LauncherState.UseContent(gated.BaseUrl, Version);
+        var name = GatedFile(gated, "moved.ab", 20_000, 20_000);
+        var singleDone = 0;
+        using var loop = StartLoop();
+        var manager = new DownloadManager();
+        bool Done() => single ? singleDone > 0 : _completions > 0;
+        if (single)
+        {
+            manager.BeginDownloadSingle(name, null, _ => singleDone++);
+        }
+        else
+        {
+            manager.BeginDownloadMulit(new LinkedList<string>([name]), OnReport, OnComplete);
+        }
+
+        Assert.True(Pump(loop, manager.OnUpdate, () => File.Exists(TempPath(name))));
+
+        // A folder takes the final name while the body arrives: the move fails until the way is cleared.
+        Directory.CreateDirectory(Path.Combine(FinalPath(name), "inner"));
+        gated.Release("moved.ab", 20_000);
+        Assert.True(Pump(loop, manager.OnUpdate, () => Errors.Count > 0));
+        Assert.False(Done());
+
+        Assert.True(Pump(loop, manager.OnUpdate, Done));
+        var error = Assert.Single(Errors);
+        Assert.StartsWith("MainEntryLog==>下载失败, URL ", error, StringComparison.Ordinal);
+        Assert.Equal(1, gated.Requests("moved.ab"));
+        Assert.True(File.Exists(FinalPath(name)));
+        Assert.False(File.Exists(TempPath(name)));
+        Assert.Single(Infos, m => m.StartsWith("MainEntryLog==>下载完毕=>", StringComparison.Ordinal) && m.Contains("moved.ab", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FileGivenUpAtItsStartLetsTheRoutineTakeTheNextPath(bool blocked)
+    {
+        Settings.DownloadRoutineCount = 1;
+        var good = Name("next.ab");
+        var goodBytes = AddFile(good, 4000, seed: 2).Bytes;
+        string bad;
+        if (blocked)
+        {
+            // A folder holding a listed file stands where the file must go.
+            bad = Name("held");
+            AddFile(bad, 900, seed: 3);
+            var inner = Name("held/in.ab");
+            Directory.CreateDirectory(FinalPath(bad));
+            File.WriteAllText(FinalPath(inner), "kept");
+            VersionLocalModel.Instance.VersionDic[inner] = new VersionFileEntity { AssetBundleName = inner, MD5 = "00", Size = 4 };
+        }
+        else
+        {
+            bad = Name("refused.ab.temp");
+            AddFile(bad, 900, seed: 3);
+        }
+
         using var loop = StartLoop();
         var manager = new DownloadManager();
 
-        manager.BeginDownloadMulit(new LinkedList<string>([stuck, good]), OnReport, OnComplete);
+        manager.BeginDownloadMulit(new LinkedList<string>([bad, good]), OnReport, OnComplete);
 
-        Assert.True(Pump(loop, manager.OnUpdate, () => File.Exists(FinalPath(good)) && _reports.Count > 0 && _reports[^1].Done == 1));
+        Assert.True(Pump(loop, manager.OnUpdate, () => _reports.Count > 0 && _reports[^1].Done == 1));
         PumpFor(loop, manager.OnUpdate, 0.2);
-        var error = Assert.Single(Errors);
-        Assert.StartsWith("MainEntryLog==>下载失败, URL ", error, StringComparison.Ordinal);
-        Assert.Contains(stuck, error, StringComparison.Ordinal);
-        Assert.Equal([1, 2], Infos.Where(m => m.Contains("正在进行重试", StringComparison.Ordinal) && m.Contains(stuck, StringComparison.Ordinal)).Select(m => m[^1] - '0'));
-        Assert.Empty(Server.Requests.For(ServerPath(stuck)));
+        Assert.Contains(bad, Assert.Single(Errors), StringComparison.Ordinal);
+        Assert.Empty(Server.Requests.For(ServerPath(bad)));
         Assert.Equal(goodBytes, File.ReadAllBytes(FinalPath(good)));
 
-        // As after any download that gave up, the batch stays incomplete.
+        // As after any file given up, the batch stays incomplete.
         Assert.Equal(0, _completions);
         Assert.Equal((1, 2), (_reports[^1].Done, _reports[^1].Need));
-        Assert.Equal(1, manager.MulitCount);
     }
 
     /// <summary>Makes the file undeletable until disposed: its folder read-only, or for root, which ignores that, the file immutable.</summary>
@@ -278,6 +501,38 @@ public sealed class DownloadFaultTests : DownloadTestBase
 
         Chattr("+i", file);
         return new Undo(() => Chattr("-i", file));
+    }
+
+    /// <summary>Probes once whether root can make a file immutable here; a tmpfs or overlay cannot.</summary>
+    private static string? ImmutableUnsupported()
+    {
+        if (OperatingSystem.IsWindows() || Environment.UserName != "root")
+        {
+            return null;
+        }
+
+        var probe = Path.Combine(Path.GetTempPath(), "corvel-chattr-" + Environment.ProcessId);
+        File.WriteAllText(probe, "");
+        try
+        {
+            using var process = Process.Start(new ProcessStartInfo("chattr", ["+i", probe]) { RedirectStandardError = true })!;
+            process.StandardError.ReadToEnd();
+            if (!process.WaitForExit(10_000) || process.ExitCode != 0)
+            {
+                return "root ignores a read-only folder, and this file system cannot make a file immutable";
+            }
+
+            Chattr("-i", probe);
+            return null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return "root ignores a read-only folder, and chattr is not installed";
+        }
+        finally
+        {
+            File.Delete(probe);
+        }
     }
 
     private static void Chattr(string change, string file)
@@ -310,5 +565,20 @@ public sealed class DownloadFaultTests : DownloadTestBase
     private sealed class Undo(Action action) : IDisposable
     {
         public void Dispose() => action();
+    }
+
+    /// <summary>A theory that needs an undeletable file, skipped with the reason where none can be made.</summary>
+    [AttributeUsage(AttributeTargets.Method)]
+    private sealed class UndeletableTheoryAttribute : TheoryAttribute
+    {
+        private static readonly Lazy<string?> s_skip = new(ImmutableUnsupported);
+
+        public UndeletableTheoryAttribute()
+        {
+            if (s_skip.Value is { } reason)
+            {
+                Skip = reason;
+            }
+        }
     }
 }

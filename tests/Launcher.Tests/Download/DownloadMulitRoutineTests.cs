@@ -207,15 +207,19 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
         var bad = Name("bad.ab");
         var good = Name("good.ab");
         // Larger than the client drains to keep a connection, so letting the request go drops it.
-        var (badRecord, _) = AddFile(bad, 4 << 20, seed: 1);
+        AddFile(bad, 4 << 20, seed: 1);
         var goodBytes = AddFile(good, 300_000, seed: 2).Bytes;
-        Directory.CreateDirectory(Path.GetDirectoryName(FinalPath(bad))!);
 
-        // A temporary file to resume that is a full disk: every write and flush fails.
-        File.CreateSymbolicLink(TempPath(bad), "/dev/full");
-        Preferences.SetString(bad, badRecord.MD5!);
+        // A full disk under the file's temporary: every body write of it fails.
+        var held = Path.GetFullPath(TempPath(bad));
+        VersionTableWriter.Observer = (kind, path) =>
+        {
+            if (kind == "write" && Path.GetFullPath(path) == held)
+            {
+                throw new IOException("No space left on device");
+            }
+        };
         Server.Faults.Set(ServerPath(bad), new FaultRule { BytesPerSecond = 1 << 20 });
-        const string held = "/dev/full";
 
         Server.Faults.Set(ServerPath(good), new FaultRule { BytesPerSecond = 1 << 20 });
         var errors = new List<Exception>();
@@ -236,9 +240,17 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
             }
         }
 
-        // The server notices a dropped request a moment after the client has let it go.
-        Assert.True(Pump(loop, Poll, () => File.Exists(FinalPath(good)) && Server.Requests.For(ServerPath(bad)).All(r => r.Finished)));
-        PumpFor(loop, Poll, 0.2);
+        try
+        {
+            // The server notices a dropped request a moment after the client has let it go.
+            Assert.True(Pump(loop, Poll, () => File.Exists(FinalPath(good)) && Server.Requests.For(ServerPath(bad)).All(r => r.Finished)));
+            PumpFor(loop, Poll, 0.2);
+        }
+        finally
+        {
+            VersionTableWriter.Observer = null;
+        }
+
         Assert.Single(errors);
         Assert.Equal(goodBytes, File.ReadAllBytes(FinalPath(good)));
         Assert.Equal(1, _reports[^1].Done);

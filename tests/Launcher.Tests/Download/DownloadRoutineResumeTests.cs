@@ -33,6 +33,48 @@ public sealed class DownloadRoutineResumeTests : DownloadTestBase
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LinkAtTheTemporaryNameIsRemovedAndNothingOutsideIsWritten(bool targetExists)
+    {
+        var name = Name("linked.ab");
+        var (record, bytes) = AddFile(name, 50_000);
+        var outside = Directory.CreateTempSubdirectory("corvel-outside-").FullName;
+        try
+        {
+            // The start of the very file, so a resume through the link would look sound until the end.
+            var target = Path.Combine(outside, "victim");
+            if (targetExists)
+            {
+                File.WriteAllBytes(target, bytes.AsSpan(0, 1000).ToArray());
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(TempPath(name))!);
+            File.CreateSymbolicLink(TempPath(name), target);
+            Preferences.SetString(name, record.MD5!);
+            var done = false;
+            using var loop = StartLoop();
+            var routine = DownloadRoutine.Create();
+
+            routine.BeginDownload(name, record, null, (_, _) => done = true);
+
+            Assert.True(Pump(loop, routine.OnUpdate, () => done));
+            Assert.Null(Assert.Single(Server.Requests.For(ServerPath(name))).Range);
+            Assert.Equal(bytes, File.ReadAllBytes(FinalPath(name)));
+            Assert.False(File.Exists(TempPath(name)) || new FileInfo(TempPath(name)).LinkTarget != null);
+            Assert.Equal(targetExists ? ["victim"] : [], Directory.GetFiles(outside).Select(Path.GetFileName));
+            if (targetExists)
+            {
+                Assert.Equal(bytes.AsSpan(0, 1000).ToArray(), File.ReadAllBytes(target));
+            }
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData(null)]
     [InlineData("0123456789ABCDEF0123456789ABCDEF")]
     public void TempFileOfAnotherOrUnknownDigestIsDiscarded(string? preference)

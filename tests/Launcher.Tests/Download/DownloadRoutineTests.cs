@@ -45,7 +45,7 @@ public sealed class DownloadRoutineTests : DownloadTestBase
         Assert.All(updates, u => Assert.Equal(name, u.Path));
         Assert.Equal((ulong)bytes.Length, updates[^1].Received);
         Assert.Equal(1f, updates[^1].Fraction);
-        Assert.Contains(Infos, m => m.StartsWith("MainEntryLog==>下载完毕=>" + Server.BaseUrl + "/" + ServerPath(name), StringComparison.Ordinal));
+        Assert.Contains(Infos, m => m.StartsWith("MainEntryLog==>下载完毕=>\"" + Server.BaseUrl + "/" + ServerPath(name), StringComparison.Ordinal));
         Assert.Empty(Errors);
     }
 
@@ -260,9 +260,9 @@ public sealed class DownloadRoutineTests : DownloadTestBase
         Assert.Equal(expectedRequests, Server.Requests.For(ServerPath(name)).Count);
         var retryLines = Infos.Where(m => m.Contains("正在进行重试", StringComparison.Ordinal)).ToArray();
         Assert.Equal(
-            Enumerable.Range(1, expectedRequests - 1).Select(i => $"MainEntryLog==>下载文件URL {url} 出错, 正在进行重试, 当前重试次数{i}"),
+            Enumerable.Range(1, expectedRequests - 1).Select(i => $"MainEntryLog==>下载文件URL \"{url}\" 出错, 正在进行重试, 当前重试次数{i}"),
             retryLines);
-        Assert.Equal($"MainEntryLog==>下载失败, URL {url} Error= HTTP/1.1 500 Internal Server Error", Assert.Single(Errors));
+        Assert.Equal($"MainEntryLog==>下载失败, URL \"{url}\" Error= \"HTTP/1.1 500 Internal Server Error\"", Assert.Single(Errors));
         Assert.False(called);
         Assert.True(File.Exists(TempPath(name)));
         Assert.Equal(record.MD5, Preferences.GetString(name));

@@ -99,7 +99,7 @@ public sealed class LaunchRoadTests
 
         var report = await LaunchReport.RunAsync("--version-service", server.Url + "/nowhere", "--data", data.Path);
 
-        Assert.True(report.Logged("Log", "检查版本资源失败Not Found"), string.Join("\n", report.Logs.Select(l => l.Text)));
+        Assert.True(report.Logged("Log", "检查版本资源失败\"Not Found\""), string.Join("\n", report.Logs.Select(l => l.Text)));
         Assert.Equal(["nowhere/user/info/version/getVersion"], server.Server.Requests.Snapshot().Select(r => r.Path.TrimStart('/')));
         Assert.Contains("TempCamera", report.Roots);
         Assert.DoesNotContain("GameEntry", report.Roots);

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Corvel.Engine.Logging;
 using Corvel.Server;
 
 namespace Corvel.Player.Tests.EndToEnd;
@@ -39,7 +40,7 @@ public sealed class TableBombTests(TableBombTests.Bomb bomb) : IClassFixture<Tab
         }
 
         var error = Assert.Single(report.Logs, l => l.Type is "Error" or "Exception" or "Assert");
-        Assert.Contains("The version table " + source + " is refused: The data inflates to more than the 67108864 bytes allowed.", error.Text);
+        Assert.Contains("The version table " + LogText.Quote(source) + " is refused: The data inflates to more than the 67108864 bytes allowed.", error.Text);
         Assert.DoesNotContain('\n', error.Text);
         Assert.InRange(report.PeakResident, 1, 400L << 20);
         Assert.DoesNotContain("DemoGame", report.Modules);

@@ -38,10 +38,11 @@ public sealed class BadInputTests : IDisposable
     [InlineData("show {t}/d.bin {t}/d.bin", 2, "show takes exactly one table file")]
     [InlineData("show {t}/missing.bytes", 1, "The table \"{t}/missing.bytes\" does not exist.")]
     [InlineData("show {t}/d.bin", 1, "The table \"{t}/d.bin\" cannot be read: The file is not a packed version table")]
+    [InlineData("show /dev/zero", 1, "The table \"/dev/zero\" cannot be read: The file is larger than the 67108864 bytes a table may take.")]
     [InlineData("keygen {t}/k.pem {t}/k.pem", 1, "The private and the public key need two files.")]
     public void BadInputIsOneLineWithItsExitCodeAndWritesNothing(string command, int code, string expected)
     {
-        if (command.Contains("/proc/", StringComparison.Ordinal) && !OperatingSystem.IsLinux())
+        if ((command.Contains("/proc/", StringComparison.Ordinal) || command.Contains("/dev/", StringComparison.Ordinal)) && !OperatingSystem.IsLinux())
         {
             return;
         }
