@@ -47,12 +47,15 @@ public sealed class ContentToolTests : IDisposable
     {
         _temp.Write("c/a b.txt", "hi");
         _temp.Write("c/game/x.bin", "");
-        _temp.Write("first.txt", "game/**\nnothing/*\n");
+        _temp.Write("first.txt", "game/**\nnothing/*\nnone\u001b[2J/*\n");
 
         var (code, _, error) = Run(["build", _temp.File("c"), "--version", "3.1", "--first", _temp.File("first.txt"),
             "--layout", "packaged", "--out", _temp.File("out")]);
         Assert.Equal(0, code);
         Assert.Contains("line 2: \"nothing/*\" matches no file", error);
+        // The file's own text reaches the terminal with its controls escaped.
+        Assert.Contains("line 3: \"none\\u001b[2J/*\" matches no file", error);
+        Assert.DoesNotContain('\u001b', error);
 
         var (showCode, output, _) = Run(["show", _temp.File("out/AssetBundles/VersionFile.bytes")]);
         Assert.Equal(0, showCode);
