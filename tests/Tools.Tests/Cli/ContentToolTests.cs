@@ -1,3 +1,4 @@
+using Corvel.Engine.Logging;
 using Corvel.Tools.Cli;
 using Corvel.Tools.Tables;
 
@@ -115,6 +116,8 @@ public sealed class ContentToolTests : IDisposable
     [InlineData("x/...", "dots or spaces")]
     [InlineData("x/a.bin.", "trailing dots or spaces")] // the same file as x/a.bin where trailing dots are dropped
     [InlineData("x/a.bin /y", "inside the file \"x/a.bin\"")]
+    [InlineData("x/a\n\u001b[2J.temp", "\".temp\"")] // a name that would forge a line and drive the terminal
+    [InlineData("x/a\\b\n\u001b[2J", "backslash")]
     public void BuildRefusesNamesTheLauncherCannotTakeWithOneLineAndWritesNothing(string name, string expected)
     {
         _temp.Write("c/x/a.bin", "kept");
@@ -127,7 +130,8 @@ public sealed class ContentToolTests : IDisposable
         Assert.Empty(output);
         var line = Assert.Single(error.TrimEnd().Split(Environment.NewLine));
         Assert.Contains(expected, line);
-        Assert.Contains(name, line);
+        Assert.Contains(LogText.Quote(name), line);
+        Assert.DoesNotContain(line, char.IsControl);
         Assert.Equal(before, _temp.Snapshot());
     }
 
