@@ -61,7 +61,9 @@ public sealed class AssetBundle : IDisposable
             var recorded = RecordedEntryCount(file);
             if (recorded > MaxAssets)
             {
-                throw new InvalidDataException($"it records {recorded} entries, more than the {MaxAssets} a bundle holds.");
+                file.Dispose();
+                Log.Error($"Cannot open asset bundle {LogText.Quote(path)}: it records {recorded} entries, more than the {MaxAssets} a bundle holds.");
+                return null;
             }
 
             var archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
@@ -106,7 +108,7 @@ public sealed class AssetBundle : IDisposable
             // An entry shorter than its recorded size ends in EndOfStreamException, which is an IOException.
             catch (Exception ex) when (IsDamage(ex))
             {
-                Log.Error($"Cannot read asset {LogText.Quote(name)} of bundle {LogText.Quote(Path)}: {LogText.Quote(ex.Message)}");
+                Log.Error($"Cannot read asset {LogText.Quote(name)} of bundle {LogText.Quote(Path)}: {ex.Message}");
                 return null;
             }
         }
