@@ -59,7 +59,7 @@ public sealed partial class RaylibRenderer
     {
         if (ResourceRoot == null)
         {
-            Log.Warning($"texture \"{key}\" asked for, but no packaged folder is set");
+            Log.Warning($"texture {LogText.Quote(key)} asked for, but no packaged folder is set");
             return null;
         }
 
@@ -76,14 +76,14 @@ public sealed partial class RaylibRenderer
         }
         catch (IOException ex)
         {
-            Log.Warning($"texture \"{path}\" could not be read: {ex.Message}");
+            Log.Warning($"texture {LogText.Quote(path)} could not be read: {LogText.Quote(ex.Message)}");
             return null;
         }
 
         var image = Raylib.LoadImageFromMemory(".png", bytes);
         if (!IsLoaded(image))
         {
-            Log.Warning($"texture \"{path}\" is not a readable PNG file");
+            Log.Warning($"texture {LogText.Quote(path)} is not a readable PNG file");
             return null;
         }
 

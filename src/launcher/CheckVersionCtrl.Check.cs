@@ -26,7 +26,8 @@ public partial class CheckVersionCtrl
         cdn.VersionDic = map;
         var localVersion = VersionLocalModel.Instance.AssetVersion;
         MainEntry.Log("加载CDN版本文件成功，cdnVersionFileUrl==" + LogText.Quote(url));
-        MainEntry.Log("检查更新=>CheckVersionChange(), 版本号=>" + localVersion);
+        // The version is the server's text, kept from an earlier check.
+        MainEntry.Log("检查更新=>CheckVersionChange(), 版本号=>" + (string.IsNullOrEmpty(localVersion) ? "" : LogText.Quote(localVersion)));
 
         // An absent version compares as the empty text.
         var serverVersion = cdn.AssetVersion ?? "";

@@ -131,7 +131,7 @@ public class HotfixCtrl
             // Whatever a lying archive makes the read raise is one more refusal, so the copy is still dropped.
             catch (Exception ex) when (ex is InvalidDataException or IOException or NotSupportedException or OverflowException or UnauthorizedAccessException)
             {
-                refusal = "it cannot be read: " + ex.Message;
+                refusal = "it cannot be read: " + LogText.Quote(ex.Message);
             }
 
             if (refusal != null)
@@ -181,7 +181,7 @@ public class HotfixCtrl
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            MainEntry.LogError("The unusable hot-update bundle could not be dropped from the writable area: " + ex.Message);
+            MainEntry.LogError("The unusable hot-update bundle could not be dropped from the writable area: " + LogText.Quote(ex.Message));
         }
     }
 

@@ -59,6 +59,19 @@ public sealed class CheckVersionTests : IDisposable
         Assert.Contains("MainEntryLog==>可写区版本号和CDN版本号一致 不需要检查更新", _log.Of(LogType.Log));
     }
 
+    [Theory]
+    [InlineData("", "")] // an empty version adds nothing
+    [InlineData("1.0\n\u001b[2J", "\"1.0\\n\\u001b[2J\"")] // a server's version that would forge a line
+    public void The_writable_version_is_logged_quoted_on_one_line(string version, string logged)
+    {
+        ServeTable("", TableWriter.Record("new.ab", "N", first: true));
+        VersionLocalModel.Instance.SetAssetVersion(version);
+
+        Check();
+
+        Assert.Contains("MainEntryLog==>检查更新=>CheckVersionChange(), 版本号=>" + logged, _log.Of(LogType.Log));
+    }
+
     [Fact]
     public void An_absent_server_version_compares_as_empty()
     {

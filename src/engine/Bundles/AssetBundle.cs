@@ -61,7 +61,9 @@ public sealed class AssetBundle : IDisposable
             var recorded = RecordedEntryCount(file);
             if (recorded > MaxAssets)
             {
-                throw new InvalidDataException($"it records {recorded} entries, more than the {MaxAssets} a bundle holds.");
+                file.Dispose();
+                Log.Error($"Cannot open asset bundle {LogText.Quote(path)}: it records {recorded} entries, more than the {MaxAssets} a bundle holds.");
+                return null;
             }
 
             var archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
@@ -71,7 +73,7 @@ public sealed class AssetBundle : IDisposable
                 if (!entries.TryAdd(entry.FullName, entry))
                 {
                     archive.Dispose();
-                    Log.Error($"Cannot open asset bundle \"{path}\": the asset {LogText.Quote(entry.FullName)} appears twice.");
+                    Log.Error($"Cannot open asset bundle {LogText.Quote(path)}: the asset {LogText.Quote(entry.FullName)} appears twice.");
                     return null;
                 }
             }
@@ -81,7 +83,8 @@ public sealed class AssetBundle : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
         {
             file?.Dispose();
-            Log.Error($"Cannot open asset bundle \"{path}\": {ex.Message}");
+            // The reader's message may repeat the path or the archive's own text.
+            Log.Error($"Cannot open asset bundle {LogText.Quote(path)}: {LogText.Quote(ex.Message)}");
             return null;
         }
     }
@@ -105,7 +108,7 @@ public sealed class AssetBundle : IDisposable
             // An entry shorter than its recorded size ends in EndOfStreamException, which is an IOException.
             catch (Exception ex) when (IsDamage(ex))
             {
-                Log.Error($"Cannot read asset {LogText.Quote(name)} of bundle \"{Path}\": {ex.Message}");
+                Log.Error($"Cannot read asset {LogText.Quote(name)} of bundle {LogText.Quote(Path)}: {ex.Message}");
                 return null;
             }
         }

@@ -138,7 +138,7 @@ public sealed class HeadlessRenderer : IRenderer
 
         if (!PngFile.TryReadSize(path, out int width, out int height))
         {
-            Log.Warning($"texture \"{path}\" is not a PNG file");
+            Log.Warning($"texture {LogText.Quote(path)} is not a PNG file");
             return null;
         }
 

@@ -15,7 +15,7 @@ internal sealed class TextureCache(Func<string, Texture?> load)
         ArgumentNullException.ThrowIfNull(name);
         if (!TextureNames.TryNormalize(name, out var key))
         {
-            Log.Warning($"texture name \"{name}\" is not a relative path below the packaged folder");
+            Log.Warning($"texture name {LogText.Quote(name)} is not a relative path below the packaged folder");
             return null;
         }
 

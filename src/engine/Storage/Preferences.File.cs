@@ -63,7 +63,7 @@ public static partial class Preferences
                         _values[property.Name] = number;
                         break;
                     default:
-                        return $"the value of '{property.Name}' is neither a string nor a 32-bit integer";
+                        return $"the value of {LogText.Quote(property.Name)} is neither a string nor a 32-bit integer";
                 }
             }
 
@@ -71,7 +71,8 @@ public static partial class Preferences
         }
         catch (JsonException ex)
         {
-            return ex.Message;
+            // The reader's message quotes the byte it stopped at.
+            return LogText.Quote(ex.Message);
         }
     }
 

@@ -50,7 +50,7 @@ public class UIShakeWithDelay : Behaviour
     {
         if (_GiftTrans == null)
         {
-            Log.Error($"{nameof(UIShakeWithDelay)} on '{SceneObject.Name}': assign the target rectangle to {nameof(_GiftTrans)} in the editor.");
+            Log.Error($"{nameof(UIShakeWithDelay)} on {LogText.Quote(SceneObject.Name)}: assign the target rectangle to {nameof(_GiftTrans)} in the editor.");
             return;
         }
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Corvel.Engine.Logging;
 using Corvel.Tools.Tables;
 
 namespace Corvel.Tools.Building;
@@ -23,7 +24,7 @@ public static partial class ContentBuilder
                 var relative = Path.GetRelativePath(source, file);
                 if (Path.DirectorySeparatorChar != '/' && relative.Contains('/'))
                 {
-                    throw new ContentToolException($"The file \"{relative}\" has \"/\" in its name.");
+                    throw new ContentToolException($"The file {LogText.Quote(relative)} has \"/\" in its name.");
                 }
                 var name = relative.Replace(Path.DirectorySeparatorChar, '/');
                 if (name == TableFileName)
@@ -33,7 +34,7 @@ public static partial class ContentBuilder
                 ContentName.Check(name, "The file");
                 if (Encoding.UTF8.GetByteCount(name) > VersionTableCodec.MaxStringBytes)
                 {
-                    throw new ContentToolException($"The file name \"{name}\" is longer than a table string can hold.");
+                    throw new ContentToolException($"The file name {LogText.Quote(name)} is longer than a table string can hold.");
                 }
                 names.Add(name);
             }
@@ -48,7 +49,7 @@ public static partial class ContentBuilder
         {
             if (names[i] == names[i - 1])
             {
-                throw new ContentToolException($"The name \"{names[i]}\" occurs twice.");
+                throw new ContentToolException($"The name {LogText.Quote(names[i])} occurs twice.");
             }
         }
         CheckLauncherNames(names);
@@ -77,16 +78,16 @@ public static partial class ContentBuilder
                 folder = i == 0 ? segments[0] : folder + "/" + segments[i];
                 if (exact.Contains(folder))
                 {
-                    problem = $"it lies inside the file \"{folder}\" on systems that drop trailing dots and spaces";
+                    problem = $"it lies inside the file {LogText.Quote(folder)} on systems that drop trailing dots and spaces";
                 }
                 else if (folder.EndsWith(ContentName.DownloadSuffix, StringComparison.OrdinalIgnoreCase) && files.Contains(folder[..^ContentName.DownloadSuffix.Length]))
                 {
-                    problem = $"the launcher downloads \"{folder[..^ContentName.DownloadSuffix.Length]}\" through a file of this folder's name";
+                    problem = $"the launcher downloads {LogText.Quote(folder[..^ContentName.DownloadSuffix.Length])} through a file of this folder's name";
                 }
             }
             if (problem is not null)
             {
-                throw new ContentToolException($"The file \"{name}\": {problem}.");
+                throw new ContentToolException($"The file {LogText.Quote(name)}: {problem}.");
             }
         }
     }

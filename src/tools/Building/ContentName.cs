@@ -1,3 +1,4 @@
+using Corvel.Engine.Logging;
 using Corvel.Engine.Storage;
 
 namespace Corvel.Tools.Building;
@@ -65,7 +66,7 @@ public static class ContentName
         var problem = Problem(name);
         if (problem is not null)
         {
-            throw new ContentToolException($"{what} \"{name}\": {problem}.");
+            throw new ContentToolException($"{what} {LogText.Quote(name)}: {problem}.");
         }
     }
 }

@@ -1,3 +1,5 @@
+using Corvel.Engine.Logging;
+
 namespace Corvel.Tools.Building;
 
 /// <summary>The first-package manifest: one glob pattern per line; blank lines and lines starting with "#" are skipped.</summary>
@@ -28,7 +30,7 @@ public sealed class FirstPackageManifest
             var problem = GlobPattern.Problem(line);
             if (problem is not null)
             {
-                throw new ContentToolException($"{source}, line {i + 1}: {problem}: \"{line}\".");
+                throw new ContentToolException($"{source}, line {i + 1}: {problem}: {LogText.Quote(line)}.");
             }
             patterns.Add((new GlobPattern(line), i + 1));
         }

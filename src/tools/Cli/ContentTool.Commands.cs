@@ -41,7 +41,7 @@ public static partial class ContentTool
             {
                 if (!result.Records.Any(r => pattern.IsMatch(r.Name)))
                 {
-                    error.WriteLine($"warning: {options.FirstManifest}, line {number}: \"{pattern.Text}\" matches no file");
+                    error.WriteLine($"warning: {options.FirstManifest}, line {number}: {Corvel.Engine.Logging.LogText.Quote(pattern.Text)} matches no file");
                 }
             }
         }

@@ -1,3 +1,4 @@
+using Corvel.Engine.Logging;
 using Corvel.Engine.Scene;
 
 namespace Corvel.Launcher.Tests.UI;
@@ -83,10 +84,12 @@ public sealed class UIShakeWithDelayTests : ScreenTest
         Assert.False(shake.startOnStart);
     }
 
-    [Fact]
-    public void AnUnassignedTargetIsReportedOnceByName()
+    [Theory]
+    [InlineData("Shaker")]
+    [InlineData("Shaker\n\u001b[2J[Error] forged")] // a template's name that would forge a line
+    public void AnUnassignedTargetIsReportedOnceByName(string name)
     {
-        var shake = new SceneObject("Shaker").AddComponent<UIShakeWithDelay>();
+        var shake = new SceneObject(name).AddComponent<UIShakeWithDelay>();
 
         Frame();
         Frame(0.05f);
@@ -94,7 +97,8 @@ public sealed class UIShakeWithDelayTests : ScreenTest
 
         var error = Assert.Single(Errors);
         Assert.Contains("_GiftTrans", error);
-        Assert.Contains("Shaker", error);
+        Assert.Contains(LogText.Quote(name), error);
+        Assert.DoesNotContain(error, char.IsControl);
     }
 
     private static (Transform Gift, UIShakeWithDelay Shake) Make(float start)

@@ -40,5 +40,8 @@ public class GlobPatternTests
         var error = Assert.Throws<ContentToolException>(() => FirstPackageManifest.Parse("ok\n/abs/*\n", "first.txt"));
         Assert.Contains("first.txt, line 2", error.Message);
         Assert.Throws<ContentToolException>(() => FirstPackageManifest.Parse("a\\b\n", "m"));
+        // The refused line is the file's text: its controls reach the terminal escaped.
+        error = Assert.Throws<ContentToolException>(() => FirstPackageManifest.Parse("/abs\u001b[2J/*\n", "first.txt"));
+        Assert.EndsWith(": \"/abs\\u001b[2J/*\".", error.Message);
     }
 }

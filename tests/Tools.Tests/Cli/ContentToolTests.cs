@@ -1,3 +1,4 @@
+using Corvel.Engine.Logging;
 using Corvel.Tools.Cli;
 using Corvel.Tools.Tables;
 
@@ -47,12 +48,15 @@ public sealed class ContentToolTests : IDisposable
     {
         _temp.Write("c/a b.txt", "hi");
         _temp.Write("c/game/x.bin", "");
-        _temp.Write("first.txt", "game/**\nnothing/*\n");
+        _temp.Write("first.txt", "game/**\nnothing/*\nnone\u001b[2J/*\n");
 
         var (code, _, error) = Run(["build", _temp.File("c"), "--version", "3.1", "--first", _temp.File("first.txt"),
             "--layout", "packaged", "--out", _temp.File("out")]);
         Assert.Equal(0, code);
         Assert.Contains("line 2: \"nothing/*\" matches no file", error);
+        // The file's own text reaches the terminal with its controls escaped.
+        Assert.Contains("line 3: \"none\\u001b[2J/*\" matches no file", error);
+        Assert.DoesNotContain('\u001b', error);
 
         var (showCode, output, _) = Run(["show", _temp.File("out/AssetBundles/VersionFile.bytes")]);
         Assert.Equal(0, showCode);
@@ -112,6 +116,8 @@ public sealed class ContentToolTests : IDisposable
     [InlineData("x/...", "dots or spaces")]
     [InlineData("x/a.bin.", "trailing dots or spaces")] // the same file as x/a.bin where trailing dots are dropped
     [InlineData("x/a.bin /y", "inside the file \"x/a.bin\"")]
+    [InlineData("x/a\n\u001b[2J.temp", "\".temp\"")] // a name that would forge a line and drive the terminal
+    [InlineData("x/a\\b\n\u001b[2J", "backslash")]
     public void BuildRefusesNamesTheLauncherCannotTakeWithOneLineAndWritesNothing(string name, string expected)
     {
         _temp.Write("c/x/a.bin", "kept");
@@ -124,7 +130,8 @@ public sealed class ContentToolTests : IDisposable
         Assert.Empty(output);
         var line = Assert.Single(error.TrimEnd().Split(Environment.NewLine));
         Assert.Contains(expected, line);
-        Assert.Contains(name, line);
+        Assert.Contains(LogText.Quote(name), line);
+        Assert.DoesNotContain(line, char.IsControl);
         Assert.Equal(before, _temp.Snapshot());
     }
 
