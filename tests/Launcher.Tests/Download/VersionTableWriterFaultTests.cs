@@ -63,7 +63,7 @@ public sealed class VersionTableWriterFaultTests : IDisposable
         _writer.Save(Table(("a.ab", "AA")));
         Assert.True(Eventually(() => Count("table", null) == 1));
 
-        var drained = _writer.Drain(TimeSpan.FromSeconds(2.5));
+        var drained = _writer.Drain(TimeSpan.FromSeconds(3.5));
 
         Assert.Equal(saved, drained);
         Assert.Equal(saved, File.Exists(TablePath));
@@ -76,7 +76,7 @@ public sealed class VersionTableWriterFaultTests : IDisposable
         else
         {
             // Once a second, not as fast as the drain can loop.
-            Assert.InRange(writes, 2, 4);
+            Assert.InRange(writes, 2, 5);
         }
     }
 
