@@ -40,6 +40,9 @@ internal sealed class VersionTableWriter
     private long _failedTicket;
     private ExceptionDispatchInfo? _failure;
 
+    // One failed write covers every ticket up to it; its error is raised once, not once per caller polling one of them.
+    private bool _failureRaised;
+
     // The newest table written, perhaps without files still being flushed, and the newest save a caller waits for.
     private long _writtenTicket;
     private long _waitedTicket;
@@ -124,6 +127,7 @@ internal sealed class VersionTableWriter
                 if (_failedTicket >= ticket)
                 {
                     failure = _failure;
+                    _failureRaised = true;
                     return ticket;
                 }
 
@@ -135,31 +139,58 @@ internal sealed class VersionTableWriter
         }
     }
 
-    /// <summary>Waits up to <paramref name="timeout"/> for the newest table to be saved; false when it is not, failed or late.</summary>
+    /// <summary>Waits up to <paramref name="timeout"/> for the newest table to be saved; false when it is not by then, or failed and cannot be written again.</summary>
+    /// <remarks>
+    /// No frame polls the writer meanwhile, so a failed write of the newest table is started again here, at
+    /// the retry pace: a fault that clears within the bound still gets the table on disk.
+    /// </remarks>
     internal bool Drain(TimeSpan timeout)
     {
         var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
         lock (_gate)
         {
-            while (_savedTicket < _lastTicket && _failedTicket < _lastTicket)
+            while (_savedTicket < _lastTicket)
             {
-                var left = deadline - Environment.TickCount64;
+                var now = Environment.TickCount64;
+                var left = deadline - now;
                 if (left <= 0)
                 {
                     return false;
                 }
 
+                if (_failedTicket >= _lastTicket)
+                {
+                    if (_retryText == null || _retryTicket != _lastTicket)
+                    {
+                        // Its text could not even be made: nothing to write again.
+                        return false;
+                    }
+
+                    if (_retryAt != long.MaxValue)
+                    {
+                        if (now < _retryAt)
+                        {
+                            left = Math.Min(left, _retryAt - now);
+                        }
+                        else
+                        {
+                            RetryIfDue();
+                        }
+                    }
+                }
+
                 Monitor.Wait(_gate, (int)Math.Min(left, int.MaxValue));
             }
 
-            return _savedTicket >= _lastTicket;
+            return true;
         }
     }
 
     /// <summary>Whether <paramref name="ticket"/> is saved, without waiting.</summary>
     /// <remarks>
     /// While the newest write covering it has failed, each call may start that table's write again, at most
-    /// once per retry delay, and raises the write's error when <paramref name="raiseFailure"/> is true.
+    /// once per retry delay, and raises the write's error when <paramref name="raiseFailure"/> is true and
+    /// no call has had that error yet.
     /// The save of a file whose bytes were lost never is: see <see cref="IsLost"/>.
     /// </remarks>
     internal bool IsSaved(long ticket, bool raiseFailure)
@@ -182,8 +213,9 @@ internal sealed class VersionTableWriter
             }
 
             RetryIfDue();
-            if (raiseFailure)
+            if (raiseFailure && !_failureRaised)
             {
+                _failureRaised = true;
                 _failure!.Throw();
             }
 
@@ -541,6 +573,7 @@ internal sealed class VersionTableWriter
             {
                 _failedTicket = Math.Max(_failedTicket, ticket);
                 _failure = failure;
+                _failureRaised = false;
                 if (text != null && ticket >= _retryTicket)
                 {
                     _retryText = text;

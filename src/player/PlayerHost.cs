@@ -25,6 +25,9 @@ public static class PlayerHost
     /// <summary>The characters of the check-version screen (title, tips, quit button); a --font lacking one is warned about.</summary>
     public const string ScreenText = "CORVEL 正在检查版本 正在下载0123456789/ 正在加载资源% 退出";
 
+    // A second signal sooner than this after the first is taken as part of it.
+    private const long SignalGapMs = 1000;
+
     /// <summary>Runs the player; returns the process exit code (0 after a normal quit, 1 when it could not run).</summary>
     /// <remarks>Everything up to the end of the frame loop runs on the calling thread; only the servers' shutdown is awaited.</remarks>
     public static async Task<int> RunAsync(PlayerOptions options)
@@ -158,17 +161,32 @@ public static class PlayerHost
     }
 
     /// <summary>Makes a termination signal or Ctrl+C quit as a closed window does, on the main thread: logs and tables are written out.</summary>
-    /// <remarks>A second signal ends the process at once, in case the quit itself hangs.</remarks>
+    /// <remarks>
+    /// A second signal a while after the first ends the process at once, in case the quit itself hangs.
+    /// Signals close together are one request: a timeout tool sends one to the child and then one to its
+    /// whole group, microseconds apart.
+    /// </remarks>
     private static QuitSignals QuitOnTermination(EngineLoop loop)
     {
         var main = SynchronizationContext.Current ?? throw new InvalidOperationException("The frame loop has no main-thread context.");
-        var signals = 0;
+        var gate = new object();
+        long? firstAt = null;
         void Quit(PosixSignalContext context)
         {
-            if (Interlocked.Increment(ref signals) == 1)
+            // Each signal is handled on a thread of its own, so two may come here at once.
+            lock (gate)
             {
-                context.Cancel = true;
-                main.Post(static l => ((EngineLoop)l!).RequestQuit(), loop);
+                var now = Environment.TickCount64;
+                if (firstAt == null)
+                {
+                    firstAt = now;
+                    context.Cancel = true;
+                    main.Post(static l => ((EngineLoop)l!).RequestQuit(), loop);
+                }
+                else if (now - firstAt.Value < SignalGapMs)
+                {
+                    context.Cancel = true;
+                }
             }
         }
 

@@ -144,7 +144,7 @@ public sealed class RunningPlayer : IDisposable
     private static extern int Kill(int pid, int signal);
 }
 
-/// <summary>A row of one signal to send to a child; skipped with a reason when this process was started with the signal ignored, since its children start so too.</summary>
+/// <summary>A row of a signal to send to a child, and whether it is sent twice back to back; skipped with a reason when this process was started with the signal ignored, since its children start so too.</summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
 public sealed class SignalDataAttribute : DataAttribute
 {
@@ -160,7 +160,10 @@ public sealed class SignalDataAttribute : DataAttribute
         }
     }
 
-    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[_signal]];
+    /// <summary>Whether the signal is sent a second time right after the first.</summary>
+    public bool Twice { get; set; }
+
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[_signal, Twice]];
 
     private static bool IgnoredHere(PosixSignal signal)
     {

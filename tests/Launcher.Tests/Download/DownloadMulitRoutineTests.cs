@@ -317,6 +317,73 @@ public sealed class DownloadMulitRoutineTests : DownloadTestBase
         }
     }
 
+    [Fact]
+    public void OneFailedWriteCoveringTwoRoutinesFilesIsRaisedOnce()
+    {
+        Settings.DownloadRoutineCount = 2;
+        var names = new[] { Name("covered/a.ab"), Name("covered/b.ab") };
+        foreach (var (name, i) in names.Select((n, i) => (n, i)))
+        {
+            AddFile(name, 4000 + i, seed: 20 + i);
+        }
+
+        // The first write holds until both files are in place, so one write of the newer table covers both
+        // saves; that write fails and the next one holds.
+        using var hold = new ManualResetEventSlim();
+        var writes = 0;
+        VersionTableWriter.Observer = (kind, _) =>
+        {
+            if (kind != "table")
+            {
+                return;
+            }
+
+            var write = Interlocked.Increment(ref writes);
+            if (write == 1)
+            {
+                hold.Wait(TimeSpan.FromSeconds(20));
+            }
+            else if (write == 2)
+            {
+                throw new IOException("The write failed.");
+            }
+        };
+        try
+        {
+            var errors = 0;
+            using var loop = StartLoop();
+            var manager = new DownloadManager();
+            VersionLocalModel.Instance.SaveVersionInBackground();
+            manager.BeginDownloadMulit(new LinkedList<string>(names), OnReport, OnComplete);
+
+            void Poll()
+            {
+                try
+                {
+                    manager.OnUpdate();
+                }
+                catch (IOException)
+                {
+                    errors++;
+                }
+            }
+
+            Assert.True(Pump(loop, Poll, () => names.All(n => File.Exists(FinalPath(n)))));
+            hold.Set();
+            Assert.True(Pump(loop, Poll, () => _completions > 0));
+
+            Assert.Equal(3, Volatile.Read(ref writes));
+            Assert.Equal(1, errors);
+            var saved = JObject.Parse(File.ReadAllText(MainConstDefine.LocalVersionFilePath));
+            Assert.All(names, n => Assert.True(saved.ContainsKey(n), n + " is not in the saved table"));
+        }
+        finally
+        {
+            hold.Set();
+            VersionTableWriter.Observer = null;
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

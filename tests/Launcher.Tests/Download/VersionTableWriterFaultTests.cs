@@ -49,6 +49,63 @@ public sealed class VersionTableWriterFaultTests : IDisposable
         Assert.Equal(["a.ab", "b.ab"], Saved().Properties().Select(p => p.Name));
     }
 
+    /// <summary>
+    /// The newest table's write fails just before a drain, as at a quit, where no frame polls the writer.
+    /// The drain writes it again at the retry pace; a fault lasting past its bound ends it unsaved.
+    /// </summary>
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(int.MaxValue, false)]
+    public void DrainWritesAFailedNewestTableAgainAtTheRetryPaceWithinItsBound(int failures, bool saved)
+    {
+        _fault = (kind, _) => kind == "table" && Count("table", null) < failures;
+        _writer.Save(Table(("a.ab", "AA")));
+        Assert.True(Eventually(() => Count("table", null) == 1));
+
+        var drained = _writer.Drain(TimeSpan.FromSeconds(3.5));
+
+        Assert.Equal(saved, drained);
+        Assert.Equal(saved, File.Exists(TablePath));
+        var writes = Count("table", null);
+        if (saved)
+        {
+            Assert.Equal(failures + 1, writes);
+            Assert.Equal(["a.ab"], Saved().Properties().Select(p => p.Name));
+        }
+        else
+        {
+            // Once a second, not as fast as the drain can loop.
+            Assert.InRange(writes, 2, 5);
+        }
+    }
+
+    /// <summary>One failed write covering the tickets of several waiting files is raised once; the next failure once again.</summary>
+    [Fact]
+    public void AFailedWriteIsRaisedOnceForAllTheTicketsItCovers()
+    {
+        using var hold = new ManualResetEventSlim();
+        HoldFirstTable(hold);
+        _fault = (kind, _) => kind == "table" && Count("table", null) > 0;
+        _writer.Save(Table());
+        Assert.True(Eventually(() => Count("table", null) == 1));
+
+        // Both wait behind the held write, so one write of the newer table covers the two.
+        var first = _writer.Save(Table(("a.ab", "AA")));
+        var second = _writer.Save(Table(("a.ab", "AA"), ("b.ab", "BB")));
+        hold.Set();
+
+        Assert.True(Eventually(() => Raises(first)));
+        Assert.False(Raises(second));
+        Assert.False(Raises(first));
+        Assert.Equal(2, Count("table", null));
+
+        // The polls start the write again a second later; its failure is a new one.
+        Assert.True(Eventually(() => Raises(second)));
+        Assert.Equal(3, Count("table", null));
+        Assert.False(Raises(first));
+    }
+
     [Fact]
     public void FileWhoseFlushFailedIsWrittenAgainAndFlushedBeforeTheTableListsIt()
     {
@@ -274,6 +331,19 @@ public sealed class VersionTableWriterFaultTests : IDisposable
         while (Stopwatch.GetTimestamp() < timestamp)
         {
             Thread.SpinWait(100);
+        }
+    }
+
+    private bool Raises(long ticket)
+    {
+        try
+        {
+            Assert.False(_writer.IsSaved(ticket, raiseFailure: true));
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
         }
     }
 

@@ -169,7 +169,8 @@ public sealed class WritableFolderTests
     [Theory]
     [SignalData(PosixSignal.SIGTERM)]
     [SignalData(PosixSignal.SIGINT)]
-    public async Task ATerminationSignalQuitsLikeAClosedWindowWithTheLogTailWrittenAndThePendingTableSaved(PosixSignal signal)
+    [SignalData(PosixSignal.SIGTERM, Twice = true)]
+    public async Task ATerminationSignalQuitsLikeAClosedWindowWithTheLogTailWrittenAndThePendingTableSaved(PosixSignal signal, bool twice)
     {
         await using var server = await DemoServer.StartAsync();
         using var data = new TempFolder();
@@ -181,6 +182,13 @@ public sealed class WritableFolderTests
         var writing = await player.WaitForErrorLineAsync(l => l.StartsWith(HostChild.TablePrefix, StringComparison.Ordinal) && l.Length > HostChild.TablePrefix.Length, Patience);
         var logged = player.Errors.Where(l => l.StartsWith("[Log] ", StringComparison.Ordinal)).Select(l => l["[Log] ".Length..]).ToArray();
         player.Send(signal);
+        if (twice)
+        {
+            // As a timeout tool sends to the child and then to its group. Sent closer, the two may merge
+            // into one pending signal before the player handles the first.
+            Thread.Sleep(2);
+            player.Send(signal);
+        }
 
         Assert.Equal(0, await player.WaitForExitAsync(TimeSpan.FromSeconds(15)));
         Assert.Subset(WritableArea.TableNames(data.Path).ToHashSet(), writing[HostChild.TablePrefix.Length..].Split(',').ToHashSet());
