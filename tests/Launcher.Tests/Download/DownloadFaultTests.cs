@@ -80,13 +80,27 @@ public sealed class DownloadFaultTests : DownloadTestBase
         // A full disk under the one file's temporary: every body write of it fails.
         var full = 1;
         var held = Path.GetFullPath(TempPath(bad));
+        var failedAt = new List<long>();
         VersionTableWriter.Observer = (kind, path) =>
         {
             if (kind == "write" && Volatile.Read(ref full) == 1 && Path.GetFullPath(path) == held)
             {
+                lock (failedAt)
+                {
+                    failedAt.Add(Environment.TickCount64);
+                }
+
                 throw new IOException("No space left on device");
             }
         };
+        int Failures()
+        {
+            lock (failedAt)
+            {
+                return failedAt.Count;
+            }
+        }
+
         using var clear = new Undo(() => VersionTableWriter.Observer = null);
         var errors = 0;
         using var loop = StartLoop();
@@ -107,12 +121,17 @@ public sealed class DownloadFaultTests : DownloadTestBase
         }
 
         Assert.True(Pump(loop, Poll, () => errors > 0 && File.Exists(FinalPath(good))));
-        var requests = Server.Requests.For(ServerPath(bad)).Count;
-        PumpFor(loop, Poll, 1.5);
 
-        // Raised once, tried again about once a second, not each frame.
+        // Two more tries, each a new request that fails the same way: raised once, tried again about once a second, not each frame.
+        var failures = Failures();
+        Assert.True(Pump(loop, Poll, () => Failures() >= failures + 2), $"{Failures()} failed writes");
         Assert.Equal(1, errors);
-        Assert.InRange(Server.Requests.For(ServerPath(bad)).Count - requests, 1, 3);
+        Assert.Equal(Failures(), Server.Requests.For(ServerPath(bad)).Count);
+        lock (failedAt)
+        {
+            Assert.All(failedAt.Zip(failedAt.Skip(1), (a, b) => b - a), gap => Assert.InRange(gap, VersionTableWriter.RetryDelayMs - 100, 10_000));
+        }
+
         Assert.Equal(0, _completions);
 
         Volatile.Write(ref full, 0);

@@ -34,7 +34,7 @@ internal sealed class GatedServer : IAsyncDisposable
     /// <remarks>Without <paramref name="announceLength"/> the body is chunked and ends only at one more release after its last byte.</remarks>
     public void Add(string fileName, byte[] body, bool announceLength = true) => _files[fileName] = new Gate(body, announceLength);
 
-    /// <summary>Serves a chunked body that does not end for every path ending in "/<paramref name="fileName"/>"; it stops when the client lets the request go, or after 1 GiB.</summary>
+    /// <summary>Serves a chunked body that does not end for every path ending in "/<paramref name="fileName"/>"; it stops when the client lets the request go, or after 1 GiB and 10 s more.</summary>
     public void AddEndless(string fileName) => _endless[fileName] = 0;
 
     /// <summary>How many requests the file has had.</summary>
@@ -96,20 +96,30 @@ internal sealed class GatedServer : IAsyncDisposable
         new Random(7).NextBytes(piece);
         await context.Response.StartAsync();
         var sent = 0L;
+        var dropped = false;
         try
         {
             for (; sent < 1L << 30 && !context.RequestAborted.IsCancellationRequested; sent += piece.Length)
             {
                 await context.Response.Body.WriteAsync(piece, context.RequestAborted);
             }
+
+            if (sent >= 1L << 30)
+            {
+                // Writes into a connection the client closed end quietly until the server hears of the close, which
+                // on a busy machine may come only after the cap: the client let go if the abort follows.
+                await Task.Delay(TimeSpan.FromSeconds(10), context.RequestAborted);
+            }
+
+            dropped = sent < 1L << 30;
         }
         catch (Exception ex) when (ex is OperationCanceledException or IOException)
         {
+            dropped = true;
         }
         finally
         {
-            // Writes into a connection the client closed may also end quietly.
-            if (sent < 1L << 30)
+            if (dropped)
             {
                 _endless.AddOrUpdate(name, 1, static (_, n) => n + 1);
             }
