@@ -43,9 +43,26 @@ public sealed partial class DesktopBackend : IEngineBackend
             throw new InvalidOperationException("A desktop window is already open in this process.");
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // The window library also crashes the process when the display refuses it, as a display server does while it
+        // resets after its last client left; this connection, held until the window is open, keeps it from resetting.
+        var display = OpenDisplay();
+        if (display == -1)
+        {
+            Volatile.Write(ref _open, 0);
+            throw new InvalidOperationException("Could not open a window: the display \"" + Environment.GetEnvironmentVariable("DISPLAY") + "\" cannot be opened.");
+        }
+
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            CloseDisplay(display);
+        }
+
         if (!Raylib.IsWindowReady())
         {
             Volatile.Write(ref _open, 0);

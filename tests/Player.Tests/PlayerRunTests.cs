@@ -57,8 +57,11 @@ public sealed class PlayerRunTests
         Assert.Equal("kept", File.ReadAllText(temp.File("taken")));
     }
 
-    [Fact]
-    public async Task WithoutADisplayTheWindowedPlayerSaysSoAndExitsWith1()
+    [Theory]
+    [InlineData(null, "Could not open a window: no display")]
+    // No server serves this display: the window library would crash the process.
+    [InlineData(":7391", "Could not open a window: the display \":7391\" cannot be opened.")]
+    public async Task WithoutADisplayTheWindowedPlayerSaysSoAndExitsWith1(string? display, string expected)
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
         {
@@ -66,12 +69,12 @@ public sealed class PlayerRunTests
         }
 
         using var temp = new TempFolder();
-        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null };
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = display };
 
         var (code, _, errors) = await PlayerProcess.RunAsync(noDisplay, "--frames", "1", "--data", temp.Path);
 
         Assert.Equal(1, code);
-        Assert.Contains("Could not open a window: no display", errors);
+        Assert.Contains(expected, errors);
     }
 
     [Fact]
