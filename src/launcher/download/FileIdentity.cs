@@ -23,6 +23,9 @@ internal static class FileIdentity
     private const int NotFolder = 20;
     private const int NotImplemented = 38;
 
+    // No system error: what the look-up answers where statx is missing.
+    private const int Unavailable = -1;
+
     // struct statx: 256 bytes of fixed layout on every architecture.
     private const int StatxSize = 256;
     private const int ModeOffset = 28;
@@ -37,37 +40,24 @@ internal static class FileIdentity
     /// <remarks>Where the system cannot say, a name that is a link or a folder is not one.</remarks>
     internal static bool IsRegularFile(string path)
     {
-        if (!s_unavailable)
+        Span<byte> named = stackalloc byte[StatxSize];
+        var error = StatEntry(path, named);
+        if (error == 0)
         {
-            Span<byte> named = stackalloc byte[StatxSize];
-            try
-            {
-                if (Stat(CurrentFolder, path, NoFollow, named) == 0)
-                {
-                    return IsRegular(named);
-                }
-
-                var error = Marshal.GetLastPInvokeError();
-                if (error is NoEntry or NotFolder)
-                {
-                    return false;
-                }
-
-                if (error != NotImplemented)
-                {
-                    throw new IOException($"Cannot tell what \"{path}\" is (error {error}).");
-                }
-
-                s_unavailable = true;
-            }
-            catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
-            {
-                s_unavailable = true;
-            }
+            return IsRegular(named);
         }
 
-        var info = new FileInfo(path);
-        return info.Exists && info.LinkTarget == null;
+        if (error is NoEntry or NotFolder)
+        {
+            return false;
+        }
+
+        if (error != Unavailable)
+        {
+            throw new IOException($"Cannot tell what \"{path}\" is (error {error}).");
+        }
+
+        return RegularFileLengthByInfo(path) != null;
     }
 
     /// <summary>As <see cref="IsSameFile"/>, and the open file is a regular file.</summary>
@@ -131,36 +121,46 @@ internal static class FileIdentity
     /// <remarks>A link is not followed: the entry itself must be the file. Where the system cannot say, a named entry that is no folder or link counts.</remarks>
     internal static long? RegularFileLength(string path)
     {
-        if (!s_unavailable)
+        Span<byte> named = stackalloc byte[StatxSize];
+        var error = StatEntry(path, named);
+        if (error == 0)
         {
-            Span<byte> named = stackalloc byte[StatxSize];
-            int result;
-            try
-            {
-                result = StatNamed(CurrentFolder, path, NoFollow, TypeAndSizeMask, ref MemoryMarshal.GetReference(named));
-            }
-            catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
-            {
-                s_unavailable = true;
-                return RegularFileLengthByInfo(path);
-            }
-
-            if (result == 0)
-            {
-                var mode = MemoryMarshal.Read<ushort>(named[ModeOffset..]);
-                return (mode & FileTypeBits) == RegularFileType ? (long)MemoryMarshal.Read<ulong>(named[SizeOffset..]) : null;
-            }
-
-            if (Marshal.GetLastPInvokeError() != NotImplemented)
-            {
-                // Absent, or a path the launcher cannot look into: no file it can use.
-                return null;
-            }
-
-            s_unavailable = true;
+            return IsRegular(named) ? (long)MemoryMarshal.Read<ulong>(named[SizeOffset..]) : null;
         }
 
-        return RegularFileLengthByInfo(path);
+        // Absent, or a path the launcher cannot look into: no file it can use.
+        return error == Unavailable ? RegularFileLengthByInfo(path) : null;
+    }
+
+    /// <summary>Reads the type and size of the entry at <paramref name="path"/> itself into <paramref name="statx"/>: 0, the system's error, or <see cref="Unavailable"/> when the system cannot say.</summary>
+    private static int StatEntry(string path, Span<byte> statx)
+    {
+        if (s_unavailable)
+        {
+            return Unavailable;
+        }
+
+        try
+        {
+            if (StatNamed(CurrentFolder, path, NoFollow, TypeAndSizeMask, ref MemoryMarshal.GetReference(statx)) == 0)
+            {
+                return 0;
+            }
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        {
+            s_unavailable = true;
+            return Unavailable;
+        }
+
+        var error = Marshal.GetLastPInvokeError();
+        if (error == NotImplemented)
+        {
+            s_unavailable = true;
+            return Unavailable;
+        }
+
+        return error;
     }
 
     private static long? RegularFileLengthByInfo(string path)
